@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace OrchardDash.Engine;
+
+/// <summary>
+/// The orthographic camera: it shows 2 × <see cref="orthographicSize"/> world units of height and
+/// <see cref="aspect"/> times that of width, stretched over the whole screen. Screen points are
+/// pixels from the top-left corner, y down.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the height of the view in world units.</summary>
+    public float orthographicSize { get; set; } = 4f;
+
+    /// <summary>Width / height of the view.</summary>
+    public float aspect { get; set; } = 0.6f;
+
+    public Color4 backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var size = world?.Screen ?? new ScreenSize(480, 800);
+        var p = transform.position;
+        var halfH = orthographicSize;
+        var halfW = halfH * aspect;
+        var wx = p.X + (((screen.X / size.Width) * 2f) - 1f) * halfW;
+        var wy = p.Y + (1f - ((screen.Y / size.Height) * 2f)) * halfH;
+        return new Vector3(wx, wy, screen.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var size = world?.Screen ?? new ScreenSize(480, 800);
+        var p = transform.position;
+        var halfH = orthographicSize;
+        var halfW = halfH * aspect;
+        var sx = (((worldPoint.X - p.X) / halfW) + 1f) * 0.5f * size.Width;
+        var sy = (1f - ((worldPoint.Y - p.Y) / halfH)) * 0.5f * size.Height;
+        return new Vector3(sx, sy, worldPoint.Z);
+    }
+}
+
+/// <summary>An axis-aligned box in the object's local space that takes pointer presses.</summary>
+public sealed class BoxCollider2D : Component
+{
+    public bool enabled { get; set; } = true;
+
+    /// <summary>Size in local units.</summary>
+    public Vector2 size { get; set; } = Vector2.One;
+
+    /// <summary>Centre offset in local units.</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>True when the world point lies inside the box.</summary>
+    public bool OverlapPoint(Vector3 worldPoint)
+    {
+        var local = transform.InverseTransformPoint(worldPoint);
+        return MathF.Abs(local.X - offset.X) <= size.X * 0.5f && MathF.Abs(local.Y - offset.Y) <= size.Y * 0.5f;
+    }
+}

@@ -1,0 +1,118 @@
+namespace OrchardDash.Engine;
+
+/// <summary>What a data listener receives: the event's name, its data object and who sent it.</summary>
+public sealed class DispatchedEvent
+{
+    public DispatchedEvent(string type, object? data, EventDispatcher target)
+    {
+        this.type = type;
+        this.data = data;
+        this.target = target;
+    }
+
+    public string type { get; }
+
+    public object? data { get; }
+
+    public EventDispatcher target { get; }
+}
+
+/// <summary>
+/// Listeners per event name on one object, plain or taking the event record; dispatch by name
+/// with optional data. Names are exact strings. A listener whose own object has been destroyed
+/// is dropped instead of called, and a destroyed dispatcher sends nothing.
+/// </summary>
+public class EventDispatcher : Behaviour
+{
+    private Dictionary<string, Delegate[]>? _listeners;
+
+    /// <summary>Adds a plain listener; adding the same one twice keeps one.</summary>
+    public void AddEventListener(string type, Action listener) => Add(type, listener);
+
+    /// <summary>Adds a listener that receives the event record.</summary>
+    public void AddEventListener(string type, Action<DispatchedEvent> listener) => Add(type, listener);
+
+    public void RemoveEventListener(string type, Action listener) => Remove(type, listener);
+
+    public void RemoveEventListener(string type, Action<DispatchedEvent> listener) => Remove(type, listener);
+
+    public bool HasEventListener(string type) => _listeners is not null && _listeners.TryGetValue(type, out var l) && l.Length > 0;
+
+    /// <summary>Removes every listener of every name.</summary>
+    public void RemoveAllEventListeners() => _listeners?.Clear();
+
+    /// <summary>Calls every listener registered for the name now, in the order they were added.</summary>
+    public void DispatchEvent(string type, object? data = null)
+    {
+        if (IsDestroyed || _listeners is null || !_listeners.TryGetValue(type, out var listeners))
+        {
+            return;
+        }
+
+        // The array is replaced, never changed, when listeners come and go, so a listener may
+        // add or remove listeners while this loop runs.
+        DispatchedEvent? record = null;
+        foreach (var listener in listeners)
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (listener.Target is Component { IsDestroyed: true })
+            {
+                Remove(type, listener);
+                continue;
+            }
+
+            switch (listener)
+            {
+                case Action plain:
+                    plain();
+                    break;
+                case Action<DispatchedEvent> withData:
+                    withData(record ??= new DispatchedEvent(type, data, this));
+                    break;
+            }
+        }
+    }
+
+    private void Add(string type, Delegate listener)
+    {
+        _listeners ??= new Dictionary<string, Delegate[]>(StringComparer.Ordinal);
+        if (!_listeners.TryGetValue(type, out var list))
+        {
+            _listeners[type] = [listener];
+            return;
+        }
+
+        if (Array.IndexOf(list, listener) >= 0)
+        {
+            return;
+        }
+
+        var grown = new Delegate[list.Length + 1];
+        list.CopyTo(grown, 0);
+        grown[^1] = listener;
+        _listeners[type] = grown;
+    }
+
+    private void Remove(string type, Delegate listener)
+    {
+        if (_listeners is null || !_listeners.TryGetValue(type, out var list))
+        {
+            return;
+        }
+
+        var i = Array.IndexOf(list, listener);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var shrunk = new Delegate[list.Length - 1];
+        Array.Copy(list, 0, shrunk, 0, i);
+        Array.Copy(list, i + 1, shrunk, i, list.Length - i - 1);
+        _listeners[type] = shrunk;
+    }
+}

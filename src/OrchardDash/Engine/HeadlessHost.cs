@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace OrchardDash.Engine;
+
+/// <summary>
+/// Runs a world with nothing behind it: a fixed frame time, a seeded random source, a recording
+/// audio output and a view of the design page's size. Tests and benchmarks step it frame by frame.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public HeadlessHost(int seed = 1, ILocalClock? localClock = null, int screenWidth = 480, int screenHeight = 800)
+    {
+        World = new World(new GameRandom(seed), localClock ?? new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local)));
+        World.Screen = new ScreenSize(screenWidth, screenHeight);
+        World.Audio = Audio;
+    }
+
+    public World World { get; }
+
+    public RecordingAudioOutput Audio { get; } = new();
+
+    /// <summary>The draw list, rebuilt after every step as the desktop does before drawing.</summary>
+    public DrawList DrawList { get; } = new();
+
+    public float FrameTime { get; set; } = DefaultFrameTime;
+
+    /// <summary>Whether each step also builds the draw list (on by default, as in the real window).</summary>
+    public bool BuildDrawList { get; set; } = true;
+
+    /// <summary>The frame time of the last step.</summary>
+    public float Time => World.Clock.time;
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(FrameTime);
+            if (BuildDrawList)
+            {
+                DrawList.Build(World);
+            }
+        }
+    }
+
+    /// <summary>Runs frames for at least <paramref name="seconds"/> of frame time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / FrameTime);
+        Step(Math.Max(frames, 1));
+    }
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> of frame time pass first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        var maxFrames = (int)MathF.Ceiling(maxSeconds / FrameTime);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Queues a press at a screen point.</summary>
+    public void PressScreen(Vector2 screen) => World.Pointer.Press(screen);
+
+    public void MoveScreen(Vector2 screen) => World.Pointer.MoveTo(screen);
+
+    public void ReleaseScreen(Vector2 screen) => World.Pointer.Release(screen);
+}

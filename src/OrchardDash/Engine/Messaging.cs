@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace OrchardDash.Engine;
+
+/// <summary>
+/// Named calls: finds, once per (component type, method name), the method that a name reaches,
+/// compiles a delegate for it, and keeps on each object a small cache of the receivers of the
+/// names sent to it, so that a call costs no reflection and no allocation.
+/// </summary>
+internal static class Messaging
+{
+    private static readonly ConcurrentDictionary<(Type, string), Target> s_targets = new();
+
+    public static void Send(GameObject go, string methodName, object? arg)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+
+        var receivers = Receivers(go, methodName);
+        if (receivers.Length == 0)
+        {
+            go.world?.Log.Write($"SendMessage {methodName} has no receiver on {go.name}");
+            return;
+        }
+
+        for (var i = 0; i < receivers.Length; i++)
+        {
+            if (go.IsDestroyed)
+            {
+                return;
+            }
+
+            ref readonly var r = ref receivers[i];
+            r.Target.Invoke(r.Component, arg, go, methodName);
+        }
+    }
+
+    /// <summary>True when some component of the object answers to the name.</summary>
+    public static bool HasReceiver(GameObject go, string methodName) => Receivers(go, methodName).Length > 0;
+
+    private static Receiver[] Receivers(GameObject go, string methodName)
+    {
+        ref var cache = ref go.MessageCacheSlot;
+        cache ??= new MessageCache();
+        var version = go.ComponentsVersion;
+        if (cache.TryGet(methodName, version, out var found))
+        {
+            return found;
+        }
+
+        var list = new List<Receiver>();
+        foreach (var c in go.Components)
+        {
+            var target = s_targets.GetOrAdd((c.GetType(), methodName), static key => Target.Find(key.Item1, key.Item2));
+            if (target.HasAny)
+            {
+                list.Add(new Receiver(c, target));
+            }
+        }
+
+        var receivers = list.Count == 0 ? Array.Empty<Receiver>() : list.ToArray();
+        cache.Put(methodName, version, receivers);
+        return receivers;
+    }
+
+    internal readonly struct Receiver
+    {
+        public readonly Component Component;
+        public readonly Target Target;
+
+        public Receiver(Component component, Target target)
+        {
+            Component = component;
+            Target = target;
+        }
+    }
+
+    /// <summary>The methods of one name on one component type: the one without a parameter and the one with one.</summary>
+    internal sealed class Target
+    {
+        private readonly Action<object>? _noArg;
+        private readonly Action<object, object?>? _withArg;
+        private readonly Type? _argType;
+        private readonly object? _defaultArg;
+        private Type? _lastFit;
+
+        private Target(Action<object>? noArg, Action<object, object?>? withArg, Type? argType)
+        {
+            _noArg = noArg;
+            _withArg = withArg;
+            _argType = argType;
+            _defaultArg = argType is { IsValueType: true } ? Activator.CreateInstance(argType) : null;
+        }
+
+        public bool HasAny => _noArg is not null || _withArg is not null;
+
+        public static Target Find(Type type, string name)
+        {
+            MethodInfo? zero = null;
+            MethodInfo? one = null;
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition || m.IsAbstract)
+                    {
+                        continue;
+                    }
+
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0)
+                    {
+                        zero ??= m;
+                    }
+                    else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef)
+                    {
+                        one ??= m;
+                    }
+                }
+            }
+
+            return new Target(
+                zero is null ? null : CompileNoArg(type, zero),
+                one is null ? null : CompileWithArg(type, one),
+                one?.GetParameters()[0].ParameterType);
+        }
+
+        public void Invoke(Component component, object? arg, GameObject go, string methodName)
+        {
+            if (arg is null)
+            {
+                if (_noArg is not null)
+                {
+                    _noArg(component);
+                }
+                else
+                {
+                    _withArg!(component, _defaultArg);
+                }
+
+                return;
+            }
+
+            if (_withArg is not null && Fits(arg))
+            {
+                _withArg(component, arg);
+            }
+            else if (_noArg is not null)
+            {
+                _noArg(component);
+            }
+            else
+            {
+                go.world?.Log.Write($"SendMessage {methodName} on {go.name}: an argument of type {arg.GetType().Name} does not fit {_argType!.Name}");
+            }
+        }
+
+        private bool Fits(object arg)
+        {
+            var t = arg.GetType();
+            if (ReferenceEquals(t, _lastFit))
+            {
+                return true;
+            }
+
+            if (_argType!.IsInstanceOfType(arg))
+            {
+                _lastFit = t;
+                return true;
+            }
+
+            return false;
+        }
+
+        private static Action<object> CompileNoArg(Type type, MethodInfo m)
+        {
+            var c = Expression.Parameter(typeof(object), "c");
+            var call = Expression.Call(Expression.Convert(c, type), m);
+            return Expression.Lambda<Action<object>>(call, c).Compile();
+        }
+
+        private static Action<object, object?> CompileWithArg(Type type, MethodInfo m)
+        {
+            var c = Expression.Parameter(typeof(object), "c");
+            var a = Expression.Parameter(typeof(object), "a");
+            var pt = m.GetParameters()[0].ParameterType;
+            var call = Expression.Call(Expression.Convert(c, type), m, Expression.Convert(a, pt));
+            return Expression.Lambda<Action<object, object?>>(call, c, a).Compile();
+        }
+    }
+}
+
+/// <summary>A few recent (name, receivers) pairs of one object, checked by reference first.</summary>
+internal sealed class MessageCache
+{
+    private const int Size = 8;
+    private readonly string?[] _names = new string?[Size];
+    private readonly int[] _versions = new int[Size];
+    private readonly Messaging.Receiver[][] _receivers = new Messaging.Receiver[Size][];
+    private int _next;
+
+    public bool TryGet(string name, int version, out Messaging.Receiver[] receivers)
+    {
+        for (var i = 0; i < Size; i++)
+        {
+            var n = _names[i];
+            if (n is null)
+            {
+                break;
+            }
+
+            if ((ReferenceEquals(n, name) || string.Equals(n, name, StringComparison.Ordinal)) && _versions[i] == version)
+            {
+                receivers = _receivers[i];
+                return true;
+            }
+        }
+
+        receivers = [];
+        return false;
+    }
+
+    public void Put(string name, int version, Messaging.Receiver[] receivers)
+    {
+        for (var i = 0; i < Size; i++)
+        {
+            if (_names[i] is { } n && string.Equals(n, name, StringComparison.Ordinal))
+            {
+                _versions[i] = version;
+                _receivers[i] = receivers;
+                return;
+            }
+        }
+
+        var slot = _next;
+        for (var i = 0; i < Size; i++)
+        {
+            if (_names[i] is null)
+            {
+                slot = i;
+                break;
+            }
+        }
+
+        if (slot == _next)
+        {
+            _next = (_next + 1) % Size;
+        }
+
+        _names[slot] = name;
+        _versions[slot] = version;
+        _receivers[slot] = receivers;
+    }
+}
