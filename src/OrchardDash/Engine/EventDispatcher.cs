@@ -3,7 +3,7 @@ namespace OrchardDash.Engine;
 /// <summary>What a data listener receives: the event's name, its data object and who sent it.</summary>
 public sealed class DispatchedEvent
 {
-    public DispatchedEvent(string type, object? data, EventDispatcher target)
+    public DispatchedEvent(string type, object? data, IEventDispatcher target)
     {
         this.type = type;
         this.data = data;
@@ -14,70 +14,36 @@ public sealed class DispatchedEvent
 
     public object? data { get; }
 
-    public EventDispatcher target { get; }
+    public IEventDispatcher target { get; }
+}
+
+/// <summary>Listeners per event name, plain or taking the event record; dispatch by name with optional data.</summary>
+public interface IEventDispatcher
+{
+    void AddEventListener(string type, Action listener);
+
+    void AddEventListener(string type, Action<DispatchedEvent> listener);
+
+    void RemoveEventListener(string type, Action listener);
+
+    void RemoveEventListener(string type, Action<DispatchedEvent> listener);
+
+    bool HasEventListener(string type);
+
+    void RemoveAllEventListeners();
+
+    void DispatchEvent(string type, object? data = null);
 }
 
 /// <summary>
-/// Listeners per event name on one object, plain or taking the event record; dispatch by name
-/// with optional data. Names are exact strings. A listener whose own object has been destroyed
-/// is dropped instead of called, and a destroyed dispatcher sends nothing.
+/// The listener lists behind every dispatcher. Names are exact strings. A listener whose own
+/// object has been destroyed is dropped instead of called.
 /// </summary>
-public class EventDispatcher : Behaviour
+public sealed class EventListeners
 {
     private Dictionary<string, Delegate[]>? _listeners;
 
-    /// <summary>Adds a plain listener; adding the same one twice keeps one.</summary>
-    public void AddEventListener(string type, Action listener) => Add(type, listener);
-
-    /// <summary>Adds a listener that receives the event record.</summary>
-    public void AddEventListener(string type, Action<DispatchedEvent> listener) => Add(type, listener);
-
-    public void RemoveEventListener(string type, Action listener) => Remove(type, listener);
-
-    public void RemoveEventListener(string type, Action<DispatchedEvent> listener) => Remove(type, listener);
-
-    public bool HasEventListener(string type) => _listeners is not null && _listeners.TryGetValue(type, out var l) && l.Length > 0;
-
-    /// <summary>Removes every listener of every name.</summary>
-    public void RemoveAllEventListeners() => _listeners?.Clear();
-
-    /// <summary>Calls every listener registered for the name now, in the order they were added.</summary>
-    public void DispatchEvent(string type, object? data = null)
-    {
-        if (IsDestroyed || _listeners is null || !_listeners.TryGetValue(type, out var listeners))
-        {
-            return;
-        }
-
-        // The array is replaced, never changed, when listeners come and go, so a listener may
-        // add or remove listeners while this loop runs.
-        DispatchedEvent? record = null;
-        foreach (var listener in listeners)
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-
-            if (listener.Target is Component { IsDestroyed: true })
-            {
-                Remove(type, listener);
-                continue;
-            }
-
-            switch (listener)
-            {
-                case Action plain:
-                    plain();
-                    break;
-                case Action<DispatchedEvent> withData:
-                    withData(record ??= new DispatchedEvent(type, data, this));
-                    break;
-            }
-        }
-    }
-
-    private void Add(string type, Delegate listener)
+    public void Add(string type, Delegate listener)
     {
         _listeners ??= new Dictionary<string, Delegate[]>(StringComparer.Ordinal);
         if (!_listeners.TryGetValue(type, out var list))
@@ -97,7 +63,7 @@ public class EventDispatcher : Behaviour
         _listeners[type] = grown;
     }
 
-    private void Remove(string type, Delegate listener)
+    public void Remove(string type, Delegate listener)
     {
         if (_listeners is null || !_listeners.TryGetValue(type, out var list))
         {
@@ -115,4 +81,70 @@ public class EventDispatcher : Behaviour
         Array.Copy(list, i + 1, shrunk, i, list.Length - i - 1);
         _listeners[type] = shrunk;
     }
+
+    public bool Has(string type) => _listeners is not null && _listeners.TryGetValue(type, out var l) && l.Length > 0;
+
+    public void Clear() => _listeners?.Clear();
+
+    /// <summary>Calls the listeners of the name in the order they were added, while <paramref name="sender"/> lives.</summary>
+    public void Dispatch(IEventDispatcher sender, Component owner, string type, object? data)
+    {
+        if (owner.IsDestroyed || _listeners is null || !_listeners.TryGetValue(type, out var listeners))
+        {
+            return;
+        }
+
+        // The array is replaced, never changed, when listeners come and go, so a listener may
+        // add or remove listeners while this loop runs.
+        DispatchedEvent? record = null;
+        foreach (var listener in listeners)
+        {
+            if (owner.IsDestroyed)
+            {
+                return;
+            }
+
+            if (listener.Target is Component { IsDestroyed: true })
+            {
+                Remove(type, listener);
+                continue;
+            }
+
+            switch (listener)
+            {
+                case Action plain:
+                    plain();
+                    break;
+                case Action<DispatchedEvent> withData:
+                    withData(record ??= new DispatchedEvent(type, data, sender));
+                    break;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A behaviour that other objects listen to by event name. A destroyed dispatcher sends nothing.
+/// </summary>
+public class EventDispatcher : Behaviour, IEventDispatcher
+{
+    private readonly EventListeners _listeners = new();
+
+    /// <summary>Adds a plain listener; adding the same one twice keeps one.</summary>
+    public void AddEventListener(string type, Action listener) => _listeners.Add(type, listener);
+
+    /// <summary>Adds a listener that receives the event record.</summary>
+    public void AddEventListener(string type, Action<DispatchedEvent> listener) => _listeners.Add(type, listener);
+
+    public void RemoveEventListener(string type, Action listener) => _listeners.Remove(type, listener);
+
+    public void RemoveEventListener(string type, Action<DispatchedEvent> listener) => _listeners.Remove(type, listener);
+
+    public bool HasEventListener(string type) => _listeners.Has(type);
+
+    /// <summary>Removes every listener of every name.</summary>
+    public void RemoveAllEventListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener registered for the name now, in the order they were added.</summary>
+    public void DispatchEvent(string type, object? data = null) => _listeners.Dispatch(this, this, type, data);
 }

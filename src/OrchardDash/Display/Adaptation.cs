@@ -1,0 +1,72 @@
+using System.Numerics;
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>
+/// The base of every page and window and of the screen adaptation: an adaptation hook and
+/// vertical shifts.
+/// </summary>
+public class AdapteInterface : Sprite
+{
+    /// <summary>The adaptation hook; nothing at this level.</summary>
+    public virtual void Adaptation()
+    {
+    }
+
+    /// <summary>Adds <paramref name="byNum"/> world units to the world y of <paramref name="Obj"/>.</summary>
+    public void MoveBy(Transform Obj, float byNum)
+    {
+        var p = Obj.position;
+        Obj.position = new Vector3(p.X, p.Y + byNum, p.Z);
+    }
+
+    /// <summary>Adds <paramref name="byNum"/> to the local y of <paramref name="Obj"/>.</summary>
+    public void MoveLocalBy(Transform Obj, float byNum)
+    {
+        var p = Obj.localPosition;
+        Obj.localPosition = new Vector3(p.X, p.Y + byNum, p.Z);
+    }
+}
+
+/// <summary>Fits the orthographic camera on its own scene object to the screen, once at start.</summary>
+public class ScreenAdaptation : AdapteInterface
+{
+    public static float width = 480f;
+    public static float height = 800f;
+    public static float maxRatio;
+    public static float clip_height;
+
+    public void init() => Adaptation();
+
+    public override void Adaptation()
+    {
+        var cam = gameObject.GetComponent<Camera>() ?? throw new InvalidOperationException("screen adaptation needs a camera on its object");
+        var screen = world?.Screen ?? new ScreenSize(480, 800);
+        var a = screen.Width / (float)screen.Height;
+        maxRatio = 0.6f;
+        if (!(a > width / height))
+        {
+            cam.aspect = 0.6f;
+            return;
+        }
+
+        var clipH = width / maxRatio;
+        cam.orthographicSize = clipH / 100f * 0.5f;
+        cam.aspect = width / clipH;
+        clip_height = (height - clipH) * 0.5f / 100f;
+        CoordinateSystem.Reinit(width, clipH);
+        var p = transform.position;
+        transform.position = new Vector3(p.X, p.Y + clip_height, p.Z);
+    }
+
+    /// <summary>Puts the statics back to their start values (used when a new game world starts).</summary>
+    public static void Reset()
+    {
+        width = 480f;
+        height = 800f;
+        maxRatio = 0f;
+        clip_height = 0f;
+        CoordinateSystem.Reset();
+    }
+}

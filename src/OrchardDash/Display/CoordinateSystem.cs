@@ -1,0 +1,82 @@
+namespace OrchardDash;
+
+/// <summary>
+/// The design page (480 × 800 pixels, origin top-left, y down) and its conversions to the
+/// engine's world (100 design pixels per unit, y up, design (240, 400) at the origin).
+/// </summary>
+public static class CoordinateSystem
+{
+    public static readonly float Game_Width = 4.8f;
+    public static readonly float Game_Height = 8f;
+    public static readonly float Game_DesignW = 480f;
+    public static readonly float Game_DesignH = 800f;
+
+    public static float XRatio = 1f;
+    public static float YRatio = 1f;
+    public static float Clip_width = Game_DesignW;
+    public static float Clip_height = Game_DesignH;
+
+    /// <summary>Design x to centred x (x − 240).</summary>
+    public static float FlashXToWorldX(float x) => x + (Game_DesignW * -0.5f);
+
+    /// <summary>Design y to centred y (400 − y).</summary>
+    public static float FlashYToWorldY(float y) => (Game_DesignH * 0.5f) - y;
+
+    /// <summary>Centred x to design x.</summary>
+    public static float WorldXToFlashX(float x) => (Game_DesignW * 0.5f) + x;
+
+    /// <summary>Centred y to design y.</summary>
+    public static float WorldYToFlashY(float y) => (Game_DesignH * 0.5f) - y;
+
+    /// <summary>Design pixels to world units.</summary>
+    public static float getRealPos(float DesignW) => DesignW / 100f;
+
+    public static float DesignToRealX(float dX) => XRatio * dX;
+
+    public static float DesignToRealY(float dY) => YRatio * dY;
+
+    /// <summary>Records the visible part of the design page and the ratios to it.</summary>
+    public static void Reinit(float ClipW, float ClipH)
+    {
+        Clip_width = ClipW;
+        Clip_height = ClipH;
+        XRatio = Game_DesignW / ClipW;
+        YRatio = Game_DesignH / ClipH;
+    }
+
+    /// <summary>Puts the adaptation back to its start values (used when a new game world starts).</summary>
+    public static void Reset()
+    {
+        XRatio = 1f;
+        YRatio = 1f;
+        Clip_width = Game_DesignW;
+        Clip_height = Game_DesignH;
+    }
+}
+
+/// <summary>A pair of design coordinates.</summary>
+public class Point
+{
+    public float _x;
+    public float _y;
+
+    public Point(float x, float y)
+    {
+        _x = x;
+        _y = y;
+    }
+
+    public float x
+    {
+        get => _x;
+        set => _x = value;
+    }
+
+    public float y
+    {
+        get => _y;
+        set => _y = value;
+    }
+
+    public override string ToString() => $"({_x}, {_y})";
+}

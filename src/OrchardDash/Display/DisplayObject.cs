@@ -1,0 +1,278 @@
+using System.Numerics;
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>
+/// What both display-object bases share: position, rotation, alpha, visibility and scale of the
+/// scene object in design units, and one per-frame handler called by name at a minimum interval.
+/// <see cref="Sprite"/> adds events; <see cref="BaseSprite"/> is the plain one.
+/// </summary>
+public abstract class DisplayObject : Behaviour
+{
+    public float _alpha = 1f;
+    public bool Runing;
+    public float LastTime;
+    public float DalayTime = 0.018f;
+    public string? UpdateHandle;
+    public ParamTable? UpdatePara;
+    public bool PauseRuning;
+    public float _x;
+    public float _y;
+    public float _rotation;
+
+    /// <summary>Design x last set through this object.</summary>
+    public float x
+    {
+        get => _x;
+        set
+        {
+            _x = value;
+            SetFlashPostion(_x, _y);
+        }
+    }
+
+    /// <summary>Design y last set through this object.</summary>
+    public float y
+    {
+        get => _y;
+        set
+        {
+            _y = value;
+            SetFlashPostion(_x, _y);
+        }
+    }
+
+    /// <summary>Stores a design y without moving the object.</summary>
+    public float Y
+    {
+        get => _y;
+        set => _y = value;
+    }
+
+    /// <summary>Design rotation in degrees, clockwise.</summary>
+    public float rotation
+    {
+        get => _rotation;
+        set
+        {
+            _rotation = value;
+            SetFlashRotation();
+        }
+    }
+
+    /// <summary>Alpha of the object and everything under it.</summary>
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            _alpha = value;
+            alphaTo(transform, _alpha);
+        }
+    }
+
+    /// <summary>Shown when alpha is above 0; switching it also switches the object's own collider.</summary>
+    public bool visible
+    {
+        get => _alpha > 0f;
+        set
+        {
+            var collider = gameObject.GetComponent<BoxCollider2D>();
+            if (value)
+            {
+                if (_alpha != 1f)
+                {
+                    _alpha = 1f;
+                    alphaTo(transform, _alpha);
+                }
+
+                if (collider is not null)
+                {
+                    collider.enabled = true;
+                }
+
+                return;
+            }
+
+            if (_alpha == 0f)
+            {
+                return;
+            }
+
+            _alpha = 0f;
+            alphaTo(transform, _alpha);
+            if (collider is not null)
+            {
+                collider.enabled = false;
+            }
+        }
+    }
+
+    /// <summary>The x of the local scale; setting it scales all three axes.</summary>
+    public float scale
+    {
+        get => transform.localScale.X;
+        set => transform.localScale = new Vector3(value, value, value);
+    }
+
+    /// <summary>Places the object at a design point (world z 0) and remembers it.</summary>
+    public void SetFlashPostion(float x, float y)
+    {
+        _x = x;
+        _y = y;
+        transform.position = new Vector3(CoordinateSystem.FlashXToWorldX(x) / 100f, CoordinateSystem.FlashYToWorldY(y) / 100f, 0f);
+    }
+
+    /// <summary>Places the object at centred design pixels (world z 0) without remembering them.</summary>
+    public void SetPostion(float x, float y) => transform.position = new Vector3(x / 100f, y / 100f, 0f);
+
+    /// <summary>Places the object relative to its parent, in design pixels, without remembering them.</summary>
+    public void SetLocalPostion(float x, float y) => transform.localPosition = new Vector3(x / 100f, y / 100f, 0f);
+
+    /// <summary>Applies the remembered design rotation; a NaN is logged and not applied.</summary>
+    public void SetFlashRotation()
+    {
+        if (float.IsNaN(_rotation))
+        {
+            world?.Log.Write("is Nan============" + _rotation);
+            return;
+        }
+
+        transform.rotation = -_rotation;
+    }
+
+    /// <summary>Installs the per-frame handler; its interval clock restarts.</summary>
+    public void onEnterFrame(string updateHandle, ParamTable? updatePara = null)
+    {
+        LastTime = 0f;
+        UpdateHandle = updateHandle;
+        UpdatePara = updatePara;
+        Runing = true;
+    }
+
+    public void RemoveEnterFrame()
+    {
+        Runing = false;
+        UpdateHandle = null;
+        UpdatePara = null;
+    }
+
+    public bool isRunning() => Runing;
+
+    /// <summary>Ends the per-frame handler and destroys the scene object with its children.</summary>
+    public virtual void Dispose()
+    {
+        Runing = false;
+        UpdateHandle = null;
+        UpdatePara = null;
+        if (IsAttached)
+        {
+            gameObject.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Sets the alpha of every renderer in the subtree, children first: the material colour
+    /// becomes white with that alpha, replacing any tint.
+    /// </summary>
+    public static void alphaTo(Transform target, float a)
+    {
+        var children = target.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            alphaTo(children[i], a);
+        }
+
+        var renderer = target.gameObject.GetComponent<SpriteRenderer>();
+        if (renderer is not null)
+        {
+            renderer.color = new Color4(1f, 1f, 1f, a);
+        }
+    }
+
+    /// <summary>The per-frame step: calls the handler at most once per frame and once per <see cref="DalayTime"/>.</summary>
+    protected internal override void Update()
+    {
+        if (!Runing || PauseRuning)
+        {
+            return;
+        }
+
+        var now = Now;
+        if (LastTime == 0f)
+        {
+            LastTime = now;
+        }
+
+        if (now - LastTime < DalayTime)
+        {
+            return;
+        }
+
+        LastTime = now;
+        var handle = UpdateHandle;
+        if (handle is null)
+        {
+            return;
+        }
+
+        if (UpdatePara is { } para && para.TryGetValue("target", out var target))
+        {
+            switch (target)
+            {
+                case Component page:
+                    page.gameObject.SendMessage(handle, para);
+                    break;
+                case GameObject go:
+                    go.SendMessage(handle, para);
+                    break;
+                default:
+                    world?.Log.Write($"frame handler {handle}: \"target\" is not a page");
+                    break;
+            }
+
+            return;
+        }
+
+        gameObject.SendMessage(handle, UpdatePara);
+    }
+}
+
+/// <summary>The display object with events: buttons, pages, windows, pieces and most effects.</summary>
+public class Sprite : DisplayObject, IEventDispatcher
+{
+    private readonly EventListeners _listeners = new();
+
+    /// <summary>Reads the design position back from the scene object (after a tween or a parent moved it).</summary>
+    public void ReSetPostion()
+    {
+        var p = transform.position;
+        _x = CoordinateSystem.WorldXToFlashX(p.X * 100f);
+        _y = CoordinateSystem.WorldYToFlashY(p.Y * 100f);
+    }
+
+    public void AddEventListener(string type, Action listener) => _listeners.Add(type, listener);
+
+    public void AddEventListener(string type, Action<DispatchedEvent> listener) => _listeners.Add(type, listener);
+
+    public void RemoveEventListener(string type, Action listener) => _listeners.Remove(type, listener);
+
+    public void RemoveEventListener(string type, Action<DispatchedEvent> listener) => _listeners.Remove(type, listener);
+
+    public bool HasEventListener(string type) => _listeners.Has(type);
+
+    public void RemoveAllEventListeners() => _listeners.Clear();
+
+    public void DispatchEvent(string type, object? data = null) => _listeners.Dispatch(this, this, type, data);
+}
+
+/// <summary>The display object without events: the level timer and the animated promotional image.</summary>
+public class BaseSprite : DisplayObject
+{
+}
+
+/// <summary>A background picture's display object; it adds nothing.</summary>
+public class BackGround : Sprite
+{
+}
