@@ -1,0 +1,43 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>
+/// The base of the two pages: the link to the application controller, the page's index and name,
+/// and the set-up flag (a page is set up once).
+/// </summary>
+public class PageInterface : AdapteInterface
+{
+    /// <summary>Minimum spacing of the rating prompt, on the coarse clock.</summary>
+    public static int PopRateTime = 10000;
+
+    /// <summary>Minimum spacing of the recommended-app prompt, on the coarse clock.</summary>
+    public static int PopTuiTime = 10000;
+
+    public Template? PopUp_link;
+
+    public bool init;
+
+    public string PageName = "PageInterface";
+
+    public GameControl? Control;
+
+    public int PAGE_INDEX;
+
+    /// <summary>Stores the controller and the page index.</summary>
+    public virtual void OnInit(GameControl game, int PAGE_INDEX)
+    {
+        Control = game;
+        this.PAGE_INDEX = PAGE_INDEX;
+    }
+
+    /// <summary>Forgets the controller and destroys the page with everything under it.</summary>
+    public override void Dispose()
+    {
+        Control = null;
+        base.Dispose();
+    }
+
+    /// <summary>Plays a sound effect through the controller's player, when there is one.</summary>
+    protected void PlaySound(int id) => Control?.Sound?.PlaySound(id, 1f, 0f);
+}
