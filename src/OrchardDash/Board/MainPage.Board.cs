@@ -1,0 +1,495 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>The game page's board: drawing it, one turn from the swap to the settled board, the falls and the refill.</summary>
+public partial class MainPage
+{
+    // Every animation timer of the board in play, so that tearing the board down stops them all
+    // and no timer of an old board ever moves a piece of a new one.
+    private readonly List<IntervalTimer> _boardTimers = new();
+
+    // A slide that carries the board away at the end of a level is under way.
+    private bool _boardLeaving;
+
+    /// <summary>Board animations still running (swaps, falls, slides).</summary>
+    public int BoardTimerCount => _boardTimers.Count;
+
+    /// <summary>Draws a piece for every cell of the grid inside a new board container.</summary>
+    public void drawMap()
+    {
+        fruitGrid = Instantiate(empty_Sprite_link!, transform).GetComponent<Sprite>();
+        MapHas = new Dictionary<string, Block>(StringComparer.Ordinal);
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                var block = MakeBlock(publicMethods.Get2AryInt(mapArray!, r, c, false, 1), r, c);
+                block.SetFlashPostion(CellX(c), CellY(r));
+                block.keyName = PieceKey(r, c);
+                setBlockToHas(block.keyName, block);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes the board away: every piece, the container with any halves still flying, and every
+    /// animation of the board, so that the input lock is released.
+    /// </summary>
+    public void ClearFruit()
+    {
+        StopBoardTimers();
+        if (MapHas is null)
+        {
+            return;
+        }
+
+        var pieces = new List<Block>(MapHas.Values);
+        MapHas.Clear();
+        foreach (var piece in pieces)
+        {
+            piece.Dispose();
+        }
+
+        MapHas = null;
+        if (fruitGrid is not null)
+        {
+            fruitGrid.Dispose();
+            fruitGrid = null;
+        }
+    }
+
+    /// <summary>A piece asks to move in a direction: "moveLeft", "moveTop", "moveRight" or "moveBottom".</summary>
+    public void onMove(string type, int rows, int cols)
+    {
+        var direction = type switch
+        {
+            "moveLeft" => 0,
+            "moveTop" => 1,
+            "moveRight" => 2,
+            "moveBottom" => 3,
+            _ => -1,
+        };
+
+        if (direction >= 0)
+        {
+            onMoveToDirection(direction, rows, cols);
+        }
+    }
+
+    /// <summary>Starts a swap with the side neighbour, unless input is locked or the move leaves the board.</summary>
+    public void onMoveToDirection(int direction, int rows, int cols)
+    {
+        if (changing || MapHas is null)
+        {
+            return;
+        }
+
+        nowClickArr = [rows, cols];
+        int r2 = rows, c2 = cols;
+        switch (direction)
+        {
+            case 0 when cols > 0:
+                c2 = cols - 1;
+                break;
+            case 1 when rows > 0:
+                r2 = rows - 1;
+                break;
+            case 2 when cols < Map.COLS - 1:
+                c2 = cols + 1;
+                break;
+            case 3 when rows < Map.ROWS - 1:
+                r2 = rows + 1;
+                break;
+            default:
+                return;
+        }
+
+        lastClickArr = [r2, c2];
+        doChange();
+    }
+
+    public void doChange()
+    {
+        changing = true;
+        changeBlock(lastClickArr[0], lastClickArr[1], nowClickArr[0], nowClickArr[1], true);
+        PlaySound(GameConfig.ChangeClip);
+    }
+
+    /// <summary>Swaps two side-neighbour cells in the grid at once and animates their pieces.</summary>
+    public void changeBlock(int r1, int c1, int r2, int c2, bool isdispatch)
+    {
+        var neighbours = (r1 == r2 && Math.Abs(c1 - c2) == 1) || (c1 == c2 && Math.Abs(r1 - r2) == 1);
+        if (!neighbours || mapArray is null)
+        {
+            return;
+        }
+
+        var k1 = publicMethods.Get2AryInt(mapArray, r1, c1, false, 1);
+        var k2 = publicMethods.Get2AryInt(mapArray, r2, c2, false, 1);
+        publicMethods.Set2AryInt(mapArray, r1, c1, k2, false);
+        publicMethods.Set2AryInt(mapArray, r2, c2, k1, false);
+
+        var timer = CreateTimer();
+        timer.StartIntervalLoop("onMovedelayHandle", new ParamTable
+        {
+            ["c1"] = c1,
+            ["r1"] = r1,
+            ["c2"] = c2,
+            ["r2"] = r2,
+            ["isdispatch"] = isdispatch,
+            ["timer"] = timer,
+        }, gameObject, 0.02f, 0f);
+    }
+
+    /// <summary>One step of a swap: both pieces close half of the remaining distance.</summary>
+    public void onMovedelayHandle(ParamTable para)
+    {
+        var r1 = para.GetInt("r1");
+        var c1 = para.GetInt("c1");
+        var r2 = para.GetInt("r2");
+        var c2 = para.GetInt("c2");
+        var a = GetBlockFromHas(PieceKey(r1, c1));
+        var b = GetBlockFromHas(PieceKey(r2, c2));
+        if (a is null || b is null)
+        {
+            EndTimer(para);
+            return;
+        }
+
+        var tx = CellX(c2);
+        var ty = CellY(r2);
+        var dx = tx - a.x;
+        var dy = ty - a.y;
+        if (MathF.Sqrt((dx * dx) + (dy * dy)) < 2f)
+        {
+            a.SetFlashPostion(CellX(c2), CellY(r2));
+            b.SetFlashPostion(CellX(c1), CellY(r1));
+            EndTimer(para);
+            var keyA = a.keyName;
+            a.keyName = b.keyName;
+            b.keyName = keyA;
+            setBlockToHas(a.keyName, a);
+            setBlockToHas(b.keyName, b);
+            a.rows = r2;
+            a.cols = c2;
+            b.rows = r1;
+            b.cols = c1;
+            if (para.Get("isdispatch") is true)
+            {
+                changedHandle();
+            }
+            else
+            {
+                changing = false;
+            }
+        }
+        else
+        {
+            dx *= 0.5f;
+            dy *= 0.5f;
+            a.SetFlashPostion(a.x + dx, a.y + dy);
+            b.SetFlashPostion(b.x - dx, b.y - dy);
+        }
+
+        ClearHints();
+    }
+
+    /// <summary>After a swap: resolve the lines it made, or swap back.</summary>
+    public void changedHandle()
+    {
+        if (map!.findCancel())
+        {
+            checkMap();
+        }
+        else
+        {
+            changeBlock(lastClickArr[0], lastClickArr[1], nowClickArr[0], nowClickArr[1], false);
+        }
+
+        lastClickArr = [-1, -1];
+    }
+
+    /// <summary>
+    /// Checks the board: clears any line and refills (false), or ends the turn with the mission
+    /// check when a move exists (true), or announces a board without a move (false).
+    /// </summary>
+    public bool checkMap()
+    {
+        if (map is null || MapHas is null)
+        {
+            return false;
+        }
+
+        if (map.findCancel())
+        {
+            cancelBlock();
+            fillMap();
+            return false;
+        }
+
+        if (map.findRoad())
+        {
+            if (!_boardLeaving)
+            {
+                checkMission();
+            }
+
+            return true;
+        }
+
+        showNoMore();
+        return false;
+    }
+
+    /// <summary>Clears every piece of the match list: cut, counted, scored, with a popup and a sound.</summary>
+    public void cancelBlock()
+    {
+        var keys = map!.cancelArray;
+        if (keys is null || keys.Count == 0)
+        {
+            return;
+        }
+
+        var popAt = keys.Count > 1 ? GetBlockFromHas("b_" + keys[1]) : null;
+        var px = popAt?.x ?? 0f;
+        var py = popAt?.y ?? 0f;
+
+        AddClearBonus();
+
+        foreach (var key in keys)
+        {
+            var piece = GetBlockFromHas("b_" + key);
+            if (piece is null)
+            {
+                continue;
+            }
+
+            piece.incise();
+            var kind = piece.index;
+            piece.Dispose();
+            finishMission(kind);
+            var (r, c) = ReadCellKey(key);
+            publicMethods.Set2AryInt(mapArray!, r, c, 0, false);
+        }
+
+        var gain = (20 * keys.Count) - 50;
+        score += gain;
+        showPopScore(px, py, gain);
+        map.cancelArray = null;
+        PlaySound(world!.Random.Int(7, 11));
+    }
+
+    /// <summary>Lets the pieces above the gaps fall and drops new pieces in from above, column by column.</summary>
+    public void fillMap()
+    {
+        for (var c = 0; c < Map.COLS; c++)
+        {
+            var gap = 0;
+            for (var r = Map.ROWS - 1; r >= 0; r--)
+            {
+                if (publicMethods.Get2AryInt(mapArray!, r, c, false, 1) == 0)
+                {
+                    gap++;
+                    continue;
+                }
+
+                if (gap == 0)
+                {
+                    continue;
+                }
+
+                var piece = GetBlockFromHas(PieceKey(r, c));
+                if (piece is not null)
+                {
+                    blockMoveTo(piece, gap);
+                    piece.rows = r + gap;
+                    piece.keyName = PieceKey(r + gap, c);
+                    setBlockToHas(piece.keyName, piece);
+                }
+
+                publicMethods.Set2AryInt(mapArray!, r + gap, c, publicMethods.Get2AryInt(mapArray!, r, c, false, 1), false);
+            }
+
+            for (var i = 0; i < gap; i++)
+            {
+                var kind = world!.Random.Int(1, Map.picCounts + 1);
+                publicMethods.Set2AryInt(mapArray!, i, c, kind, false);
+                var block = MakeBlock(kind, i, c);
+                block.SetFlashPostion(CellX(c), StaticData.map_offY - ((gap - i) * StaticData.gridSize));
+                block.keyName = PieceKey(i, c);
+                setBlockToHas(block.keyName, block);
+                blockMoveTo(block, gap);
+            }
+        }
+    }
+
+    /// <summary>Starts a piece's fall by whole cells.</summary>
+    public void blockMoveTo(Block b, int step)
+    {
+        var startRow = (int)MathF.Ceiling((b.y - StaticData.map_offY) / StaticData.gridSize);
+        var targetY = (float)(((startRow + step) * StaticData.gridSize) + StaticData.map_offY);
+        var timer = CreateTimer();
+        timer.StartIntervalLoop("onBlockMoveHandle", new ParamTable
+        {
+            ["b"] = b,
+            ["targetY"] = targetY,
+            ["step"] = step,
+            ["timer"] = timer,
+        }, gameObject, 0.03f, 0f);
+        changing = true;
+    }
+
+    /// <summary>One step of a fall at constant speed; the landing ends it.</summary>
+    public void onBlockMoveHandle(ParamTable Para)
+    {
+        var b = (Block)Para["b"]!;
+        if (b.IsDestroyed)
+        {
+            EndTimer(Para);
+            return;
+        }
+
+        var targetY = Para.GetFloat("targetY");
+        b.y += fallSpeed;
+        if (b.y > targetY)
+        {
+            b.y = targetY;
+            EndTimer(Para);
+            onFalled();
+        }
+    }
+
+    /// <summary>When the top piece of every column has come down onto the board, the turn goes on.</summary>
+    public void onFalled()
+    {
+        for (var c = 0; c < Map.COLS; c++)
+        {
+            var top = GetBlockFromHas("b_0_" + c);
+            if (top is not null && top.y - StaticData.map_offY < 0f)
+            {
+                return;
+            }
+        }
+
+        changing = false;
+        checkMap();
+    }
+
+    /// <summary>Stores a piece under a key, replacing whatever was stored there.</summary>
+    public void setBlockToHas(string key, Block Value)
+    {
+        if (MapHas is null)
+        {
+            return;
+        }
+
+        MapHas.Remove(key);
+        MapHas.Add(key, Value);
+    }
+
+    public Block? GetBlockFromHas(string key) => MapHas is not null && MapHas.TryGetValue(key, out var b) ? b : null;
+
+    public void removeBlockFromHas(string key) => MapHas?.Remove(key);
+
+    /// <summary>Makes a cleared interval timer as a child of the page; the board's animations all run on these.</summary>
+    public IntervalTimer CreateTimer()
+    {
+        var timer = IntervalTimerFactory.CreateTimer(TimerLink!, transform);
+        _boardTimers.Add(timer);
+        return timer;
+    }
+
+    /// <summary>Shows the points of a clear at a design position.</summary>
+    public void showPopScore(float xx, float yy, int score)
+    {
+        if (popScore_link is null)
+        {
+            return;
+        }
+
+        var pop = Instantiate(popScore_link, transform).GetComponent<PopScore_style>()!;
+        pop.SetFlashPostion(xx, yy);
+        pop.init(score);
+    }
+
+    /// <summary>Reports one cleared piece of a kind to the mission row.</summary>
+    public void finishMission(int type) => OnPieceCleared(type);
+
+    /// <summary>The design x of a column's centre.</summary>
+    public static float CellX(int c) => StaticData.map_offX + (StaticData.gridSize * c);
+
+    /// <summary>The design y of a row's centre.</summary>
+    public static float CellY(int r) => StaticData.map_offY + (StaticData.gridSize * r);
+
+    /// <summary>The piece key of a cell: "b_" + row + "_" + column.</summary>
+    public static string PieceKey(int r, int c) => "b_" + r + "_" + c;
+
+    /// <summary>Reads a cell key "row_column" back into its row and column.</summary>
+    public static (int Row, int Col) ReadCellKey(string key)
+    {
+        var i = key.IndexOf('_', StringComparison.Ordinal);
+        return (int.Parse(key.AsSpan(0, i), System.Globalization.CultureInfo.InvariantCulture), int.Parse(key.AsSpan(i + 1), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The time bonus of a clear (the level clock).</summary>
+    partial void AddClearBonus();
+
+    /// <summary>A cleared piece for the mission row.</summary>
+    partial void OnPieceCleared(int type);
+
+    private Block MakeBlock(int kind, int r, int c)
+    {
+        var block = Instantiate(Block_link!, fruitGrid!.transform).GetComponent<Block>()!;
+        block.Game = this;
+        block.gameinit(nowClickArr, kind, r, c);
+
+        // A piece made while the board is hidden (paused) stays hidden with it.
+        if (fruitGrid._alpha < 1f)
+        {
+            block.alpha = fruitGrid._alpha;
+        }
+
+        return block;
+    }
+
+    private void ClearHints()
+    {
+        if (MapHas is null)
+        {
+            return;
+        }
+
+        foreach (var piece in MapHas.Values)
+        {
+            if (piece.showHint)
+            {
+                piece.showHint = false;
+            }
+        }
+    }
+
+    /// <summary>Ends the animation of a timer's table: clears and disposes its timer.</summary>
+    private void EndTimer(ParamTable para)
+    {
+        if (para.Get("timer") is IntervalTimer timer)
+        {
+            timer.ClearInterval();
+            timer.Dispose();
+            _boardTimers.Remove(timer);
+        }
+    }
+
+    private void StopBoardTimers()
+    {
+        foreach (var timer in _boardTimers)
+        {
+            timer.ClearInterval();
+            timer.Dispose();
+        }
+
+        _boardTimers.Clear();
+        changing = false;
+        _boardLeaving = false;
+    }
+}

@@ -1,0 +1,241 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>A piece's picture and its cut: the fruit kind, the hint pulse, and the two halves it splits into when cleared.</summary>
+public class GameFruit : Fruits
+{
+    public int _index;
+    public Template? fruitPiece_link;
+    public bool isIncised;
+    public bool _showHint;
+    public GameObject? parentContainer;
+    public Template[] Bgs = [];
+    public GameObject? BG;
+
+    /// <summary>The piece's kind, 1 to 10.</summary>
+    public int index => _index;
+
+    /// <summary>Marks the piece as part of a hint: true starts the pulse, false stops it and restores the scale.</summary>
+    public bool showHint
+    {
+        get => _showHint;
+        set
+        {
+            _showHint = value;
+            if (value)
+            {
+                runAnim(3);
+            }
+            else
+            {
+                StopAnim();
+            }
+        }
+    }
+
+    /// <summary>Makes the picture of a kind as a child of the piece, on "GroundLayer" with order 5.</summary>
+    public void gotoAndStop(int index)
+    {
+        BG = Instantiate(Bgs[index - 1], transform);
+        if (BG.GetComponent<SpriteRenderer>() is { } r)
+        {
+            r.sortingLayerName = "GroundLayer";
+            r.sortingOrder = 5;
+        }
+    }
+
+    public void gameinit(int index)
+    {
+        _index = index;
+        gotoAndStop(index);
+    }
+
+    public void init()
+    {
+    }
+
+    /// <summary>Cuts the piece once: two halves start flying from half a cell right of and below it.</summary>
+    public void incise()
+    {
+        if (isIncised || fruitPiece_link is null)
+        {
+            return;
+        }
+
+        var container = transform.parent;
+        var halfB = MakeHalf(container, "B");
+        var halfA = MakeHalf(container, "A");
+        halfB.start();
+        halfA.start();
+        isIncised = true;
+    }
+
+    private fruitPiece MakeHalf(Transform? container, string type)
+    {
+        var go = Instantiate(fruitPiece_link!, container);
+        var half = go.GetComponent<fruitPiece>()!;
+        half.init(type, _index);
+        var size = StaticData.gridSize;
+        half.SetFlashPostion(x + (size * 0.5f), y + (size * 0.5f));
+
+        // A half made while the board is hidden (paused) stays hidden with it.
+        if (container?.gameObject.GetComponent<Sprite>() is { _alpha: < 1f } board)
+        {
+            half.alpha = board._alpha;
+        }
+
+        return half;
+    }
+}
+
+/// <summary>A fruit display object with the idle animations; it adds nothing of its own.</summary>
+public class Fruits : BaseAnim
+{
+}
+
+/// <summary>
+/// One piece of the board: knows its cell, turns a drag of the player's finger into one of the
+/// four move requests for the game page, and leaves the page's table when disposed.
+/// </summary>
+public class Block : GameFruit
+{
+    public MainPage? Game;
+    public int rows;
+    public int cols;
+    public List<int>? nowClick;
+    public int mouseUpX;
+    public int mouseUpY;
+    public bool Look_Drag;
+    public string _keyName = "";
+
+    /// <summary>The piece key "b_" + row + "_" + column; the scene object takes the same name.</summary>
+    public string keyName
+    {
+        get => _keyName;
+        set
+        {
+            _keyName = value;
+            if (IsAttached)
+            {
+                gameObject.name = value;
+            }
+        }
+    }
+
+    /// <summary>The set-up the game page performs when it makes a piece.</summary>
+    public void gameinit(List<int> _nowClick, int _type, int _rows, int _cols)
+    {
+        _index = _type;
+        gotoAndStop(_type);
+        rows = _rows;
+        cols = _cols;
+        nowClick = _nowClick;
+    }
+
+    /// <summary>Leaves the game page's table, forgets the page and destroys the piece with its picture.</summary>
+    public override void Dispose()
+    {
+        Game?.removeBlockFromHas(keyName);
+        Game = null;
+        base.Dispose();
+    }
+
+    protected internal override void OnMouseDown()
+    {
+        if (!isIncised && StaticData.isGameStart && !StaticData.isGamePause)
+        {
+            Look_Drag = true;
+        }
+    }
+
+    protected internal override void OnMouseDrag()
+    {
+        if (!Look_Drag || world?.MainCamera is not { } cam)
+        {
+            return;
+        }
+
+        var wp = cam.ScreenToWorldPoint(new System.Numerics.Vector3(world.Pointer.Position, 0f));
+        var xd = CoordinateSystem.WorldXToFlashX(wp.X * 100f);
+        var yd = CoordinateSystem.WorldYToFlashY(wp.Y * 100f);
+        var size = StaticData.gridSize;
+        var half = size / 2;
+        var column = (int)MathF.Floor((xd - (StaticData.map_offX - half)) / size);
+        var row = (int)MathF.Floor((yd - (StaticData.map_offY - half)) / size);
+
+        string? move = null;
+        if (row == rows + 1 && column == cols)
+        {
+            move = "moveBottom";
+        }
+        else if (row == rows - 1 && column == cols)
+        {
+            move = "moveTop";
+        }
+        else if (row == rows && column == cols - 1)
+        {
+            move = "moveLeft";
+        }
+        else if (row == rows && column == cols + 1)
+        {
+            move = "moveRight";
+        }
+
+        if (move is null)
+        {
+            return;
+        }
+
+        Look_Drag = false;
+        Game?.onMove(move, rows, cols);
+    }
+
+    protected internal override void OnMouseUp() => Look_Drag = false;
+}
+
+/// <summary>Half of a cut piece: flies up, drifts left, turns and falls off the bottom of the page.</summary>
+public class fruitPiece : Sprite
+{
+    public Template[] fruitPieceA = [];
+    public Template[] fruitPieceB = [];
+    public int vxa;
+    public int vya;
+    public int ay;
+    public GameObject? fruitPieceObj;
+
+    /// <summary>Makes the picture of half "A" or "B" of a kind, on "GroundLayer" with order 7.</summary>
+    public void init(string Type, int Index)
+    {
+        var pictures = Type == "A" ? fruitPieceA : fruitPieceB;
+        fruitPieceObj = Instantiate(pictures[Index - 1], transform);
+        if (fruitPieceObj.GetComponent<SpriteRenderer>() is { } r)
+        {
+            r.sortingLayerName = "GroundLayer";
+            r.sortingOrder = 7;
+        }
+    }
+
+    /// <summary>Starts the flight with a random leftward drift.</summary>
+    public void start()
+    {
+        vxa = -world!.Random.Int(0, 15);
+        vya = -30;
+        ay = 8;
+        onEnterFrame("onEnterFrameHandle");
+    }
+
+    /// <summary>One flight step; the half leaves when it reaches the bottom of the page.</summary>
+    public void onEnterFrameHandle()
+    {
+        x += vxa;
+        y += vya;
+        rotation -= 3f;
+        vya += ay;
+        if (y >= CoordinateSystem.Game_DesignH)
+        {
+            RemoveEnterFrame();
+            Dispose();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>The points of a clear: pops up where the pieces were, rises a little, flickers and shrinks away.</summary>
+public class PopScore_style : Sprite
+{
+    public GameScoreScript? Txt;
+    public int frame;
+    public float yJian = 0.015f;
+    public float Jian_add = 0.0004f;
+    public new float y;
+
+    /// <summary>Shows the points and scales the popup in; it rises once the scale-in ends.</summary>
+    public void init(int score)
+    {
+        if (Txt is not null)
+        {
+            Txt.init();
+            Txt.setNumber(score);
+        }
+
+        y = transform.position.Y;
+        DalayTime = 0.05f;
+        Tween.ScaleFrom(gameObject, new ParamTable
+        {
+            ["scale"] = System.Numerics.Vector3.Zero,
+            ["easeType"] = "easeOutBack",
+            ["time"] = 0.3f,
+            ["oncompletetarget"] = gameObject,
+            ["oncomplete"] = "ScoreShow",
+        });
+    }
+
+    public void ScoreShow() => onEnterFrame("updateFrame");
+
+    /// <summary>One rise step, ever slower; it flickers on steps 9 to 11 and shrinks away after step 12.</summary>
+    public void updateFrame()
+    {
+        yJian -= Jian_add;
+        y += yJian;
+        var p = transform.position;
+        transform.position = new System.Numerics.Vector3(p.X, y, 0f);
+        frame++;
+        if (frame is >= 9 and <= 11)
+        {
+            var s = world!.Random.Float(-0.05f, 0.1f);
+            var a = world.Random.Float(-0.05f, 0.05f);
+            alpha = 0.95f + a;
+            var k = 0.95f + s;
+            transform.localScale = new System.Numerics.Vector3(k, k, k);
+        }
+        else if (frame == 12)
+        {
+            RemoveEnterFrame();
+            Tween.ScaleTo(gameObject, new ParamTable
+            {
+                ["scale"] = System.Numerics.Vector3.Zero,
+                ["easeType"] = "easeInBack",
+                ["time"] = 0.3f,
+                ["oncompletetarget"] = gameObject,
+                ["oncomplete"] = "Dispose",
+            });
+        }
+    }
+}
+
+/// <summary>The words "New Record" shown when the player beats the best score.</summary>
+public class newRecord : Behaviour
+{
+    public Template? UFont_link;
+    public GameObject? recordTxt;
+
+    public void init()
+    {
+        if (UFont_link is null || recordTxt is null)
+        {
+            return;
+        }
+
+        var text = Instantiate(UFont_link, recordTxt.transform).GetComponent<UFont>()!;
+        text.init(0, "New Record", "wins", 11);
+    }
+}
+
+/// <summary>Removes its object 1.5 s after the object starts: for short-lived effects.</summary>
+public class RemoveExplision : Behaviour
+{
+    protected internal override void Start() => StartRoutine(RemoveLater());
+
+    private System.Collections.IEnumerator RemoveLater()
+    {
+        yield return Wait.Seconds(1.5f);
+        gameObject.Destroy();
+    }
+}
