@@ -12,10 +12,10 @@ namespace OrchardDash.Engine;
 /// </summary>
 /// <remarks>
 /// A write never touches the file in place: the values go to settings.json.tmp, which is flushed
-/// to the disk; the current settings.json becomes settings.json.bak; the temporary file is renamed
-/// to settings.json; the folder is synced. A kill at any moment therefore leaves settings.json
-/// whole (old or new), or, between the two renames, no settings.json and the old values in the
-/// backup, which loading then takes. A file that cannot be read or parsed is set aside as
+/// to the disk; the current settings.json is copied to settings.json.bak; the temporary file is
+/// renamed over settings.json; the folder is synced. A kill at any moment therefore leaves
+/// settings.json whole, old or new. Should settings.json be missing all the same, loading takes
+/// the backup. A file that cannot be read or parsed is set aside as
 /// settings.json.bad and the backup is tried; one log line says what happened.
 /// </remarks>
 public sealed class FileSettingsStore : ISettingsStore, IDisposable
@@ -270,9 +270,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 stream.Flush(flushToDisk: true);
             }
 
+            // The old file is copied, not moved, to the backup, so that settings.json exists at
+            // every moment; the rename over it is atomic.
             if (File.Exists(FilePath))
             {
-                File.Move(FilePath, BackupPath, overwrite: true);
+                File.Copy(FilePath, BackupPath, overwrite: true);
             }
 
             File.Move(TempPath, FilePath, overwrite: true);
