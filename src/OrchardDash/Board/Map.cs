@@ -31,8 +31,8 @@ public sealed class Map
 
     /// <summary>
     /// Whole-grid tries of <see cref="getArray"/> and <see cref="cutCard"/> before they turn to the
-    /// bounded search. A grid of six or more kinds comes out without a line on about one try in
-    /// six, so the search is practically never needed in play.
+    /// bounded search. A random grid of six or more kinds has no line on at least one try in six,
+    /// so in play 200 tries all fail with a chance below 1e-15.
     /// </summary>
     internal const int GridTries = 200;
 
