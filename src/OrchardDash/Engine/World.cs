@@ -38,6 +38,7 @@ public sealed class World
     private readonly ConcurrentQueue<(string Method, string Argument)> _native = new();
     private bool _anyDestroyed;
     private bool _stepping;
+    private IHttpTransport? _http;
 
     public World(GameRandom? random = null, ILocalClock? localClock = null)
     {
@@ -70,6 +71,16 @@ public sealed class World
 
     /// <summary>Where audio goes; the headless host records it.</summary>
     public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
+
+    /// <summary>
+    /// Where <see cref="HttpRequest"/>s go: the shared real transport unless a host or a test puts
+    /// a loopback or fake one in.
+    /// </summary>
+    public IHttpTransport Http
+    {
+        get => _http ??= HttpClientTransport.Shared;
+        set => _http = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>
     /// When false (the tests' default) an exception in a hook or handler ends the step; when true

@@ -1,0 +1,239 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace OrchardDash.Engine;
+
+/// <summary>
+/// Carries HTTP calls for <see cref="HttpRequest"/>. The real one goes over the network; tests and
+/// the headless host put in a loopback or fake one through <see cref="World.Http"/>. Called on the
+/// thread pool, never on the frame thread. A transport reports failures in the reply rather than
+/// throwing, and owns the time-out.
+/// </summary>
+public interface IHttpTransport
+{
+    Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellationToken);
+}
+
+/// <summary>One call: a GET, or a POST of form fields, with the largest reply it may bring.</summary>
+public sealed class HttpCall
+{
+    internal HttpCall(string method, Uri url, IReadOnlyList<KeyValuePair<string, string>>? form, int maxReplyBytes)
+    {
+        Method = method;
+        Url = url;
+        Form = form;
+        MaxReplyBytes = maxReplyBytes;
+    }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>An absolute http or https address with a host.</summary>
+    public Uri Url { get; }
+
+    /// <summary>The form fields of a POST in the order they are sent; null for a GET.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>>? Form { get; }
+
+    /// <summary>A reply body larger than this is an error.</summary>
+    public int MaxReplyBytes { get; }
+
+    /// <summary>The form as an application/x-www-form-urlencoded body: name=value pairs joined by "&amp;", in order.</summary>
+    public static string EncodeForm(IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var body = new StringBuilder();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (i > 0)
+            {
+                body.Append('&');
+            }
+
+            body.Append(EscapeFormText(fields[i].Key)).Append('=').Append(EscapeFormText(fields[i].Value));
+        }
+
+        return body.ToString();
+    }
+
+    // The form encoding is URI escaping with spaces as "+".
+    private static string EscapeFormText(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : Uri.EscapeDataString(text).Replace("%20", "+", StringComparison.Ordinal);
+}
+
+/// <summary>What a transport brought back: a status and a body, or an error text when there was no usable reply.</summary>
+public sealed class HttpReply
+{
+    public HttpReply(int statusCode, byte[] body, string? reasonPhrase = null, string? error = null)
+    {
+        StatusCode = statusCode;
+        Body = body ?? throw new ArgumentNullException(nameof(body));
+        ReasonPhrase = reasonPhrase;
+        Error = error;
+    }
+
+    /// <summary>The HTTP status, 0 when no reply came.</summary>
+    public int StatusCode { get; }
+
+    public string? ReasonPhrase { get; }
+
+    public byte[] Body { get; }
+
+    /// <summary>Why there is no usable reply (refused, timed out, too large, cut off); null when there is one.</summary>
+    public string? Error { get; }
+
+    /// <summary>A reply with a UTF-8 text body.</summary>
+    public static HttpReply FromText(string text, int statusCode = 200) => new(statusCode, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>No usable reply, with the reason.</summary>
+    public static HttpReply Failed(string error, int statusCode = 0) => new(statusCode, [], error: error);
+}
+
+/// <summary>
+/// The transport over one shared <see cref="HttpClient"/>: no cookies, no decompression, a bound on
+/// the whole call (15 s by default) and on the reply's size, redirects followed only for GET and
+/// only within the same scheme.
+/// </summary>
+public sealed class HttpClientTransport : IHttpTransport, IDisposable
+{
+    /// <summary>The bound on one call, from the first byte sent to the last byte read.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    private const int MaxRedirects = 5;
+
+    private static readonly Lazy<HttpClientTransport> s_shared = new(() => new HttpClientTransport());
+
+    private readonly HttpClient _client;
+
+    /// <param name="timeout">The bound on one call; null for <see cref="DefaultTimeout"/>.</param>
+    public HttpClientTransport(TimeSpan? timeout = null)
+    {
+        Timeout = timeout ?? DefaultTimeout;
+        if (Timeout <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(timeout));
+        }
+
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = Timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxResponseHeadersLength = 64,
+        };
+        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("OrchardDash", "1.0"));
+    }
+
+    /// <summary>The transport every world uses unless another is put in.</summary>
+    public static HttpClientTransport Shared => s_shared.Value;
+
+    public TimeSpan Timeout { get; }
+
+    public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        bound.CancelAfter(Timeout);
+        try
+        {
+            var url = call.Url;
+            for (var hop = 0; ; hop++)
+            {
+                using var message = new HttpRequestMessage(call.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, url);
+                if (call.Form is not null)
+                {
+                    message.Content = new ByteArrayContent(Encoding.ASCII.GetBytes(HttpCall.EncodeForm(call.Form)));
+                    message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+                }
+
+                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, bound.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (call.Form is null && status is >= 300 and < 400 && hop < MaxRedirects && RedirectTarget(url, response) is { } next)
+                {
+                    url = next;
+                    continue;
+                }
+
+                if (response.Content.Headers.ContentLength > call.MaxReplyBytes)
+                {
+                    return HttpReply.Failed(TooLarge(call.MaxReplyBytes), status);
+                }
+
+                var body = await ReadBounded(response.Content, call.MaxReplyBytes, bound.Token).ConfigureAwait(false);
+                return body is null
+                    ? HttpReply.Failed(TooLarge(call.MaxReplyBytes), status)
+                    : new HttpReply(status, body, response.ReasonPhrase);
+            }
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return HttpReply.Failed($"Request timeout after {Timeout.TotalSeconds:0.###} s");
+        }
+        catch (OperationCanceledException)
+        {
+            return HttpReply.Failed("Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            return HttpReply.Failed(e.Message);
+        }
+        catch (IOException e)
+        {
+            return HttpReply.Failed(e.Message);
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    internal static string TooLarge(int maxBytes) => $"Reply larger than {maxBytes} bytes";
+
+    /// <summary>The redirect's target when it is an http(s) address of the same scheme; otherwise null (the 3xx stands).</summary>
+    private static Uri? RedirectTarget(Uri from, HttpResponseMessage response)
+    {
+        var location = response.Headers.Location;
+        if (location is null)
+        {
+            return null;
+        }
+
+        var target = location.IsAbsoluteUri ? location : new Uri(from, location);
+        return HttpRequest.IsAllowedUrl(target) && target.Scheme == from.Scheme ? target : null;
+    }
+
+    /// <summary>The body, or null as soon as it grows past <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBounded(HttpContent content, int maxBytes, CancellationToken cancellationToken)
+    {
+        var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                using var body = new MemoryStream();
+                while (true)
+                {
+                    var n = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        return body.ToArray();
+                    }
+
+                    if (body.Length + n > maxBytes)
+                    {
+                        return null;
+                    }
+
+                    body.Write(chunk, 0, n);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using OrchardDash.Engine;
+using OrchardDash.StoreWriter;
+
+// Writes generation after generation of settings into the folder given as the only argument, until
+// it is killed. Each generation sets "generation", twenty numbers derived from it, a long text derived
+// from it, and the key "odd" on odd generations only (deleted on even ones); then it flushes and
+// prints "flushed N". It starts from the generation it finds, printing "loaded N" first.
+// The write delay is long, so a file is written only by Flush, once the generation is complete.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder>");
+    return 2;
+}
+
+var store = new FileSettingsStore(args[0], Console.Error.WriteLine, writeDelay: TimeSpan.FromHours(1));
+var generation = store.GetInt(Generations.GenerationKey);
+Console.WriteLine($"loaded {generation}");
+while (true)
+{
+    generation++;
+    Generations.Write(store, generation);
+    store.Flush();
+    Console.WriteLine($"flushed {generation}");
+}
