@@ -269,7 +269,7 @@ public partial class MainPage
             var kind = piece.index;
             piece.Dispose();
             finishMission(kind);
-            var (r, c) = ReadCellKey(key);
+            var (r, c) = Map.ParseCellKey(key);
             publicMethods.Set2AryInt(mapArray!, r, c, 0, false);
         }
 
@@ -365,7 +365,7 @@ public partial class MainPage
     {
         for (var c = 0; c < Map.COLS; c++)
         {
-            var top = GetBlockFromHas("b_0_" + c);
+            var top = GetBlockFromHas(PieceKey(0, c));
             if (top is not null && top.y - StaticData.map_offY < 0f)
             {
                 return;
@@ -422,15 +422,7 @@ public partial class MainPage
     /// <summary>The design y of a row's centre.</summary>
     public static float CellY(int r) => StaticData.map_offY + (StaticData.gridSize * r);
 
-    /// <summary>The piece key of a cell: "b_" + row + "_" + column.</summary>
-    public static string PieceKey(int r, int c) => "b_" + r + "_" + c;
-
-    /// <summary>Reads a cell key "row_column" back into its row and column.</summary>
-    public static (int Row, int Col) ReadCellKey(string key)
-    {
-        var i = key.IndexOf('_', StringComparison.Ordinal);
-        return (int.Parse(key.AsSpan(0, i), System.Globalization.CultureInfo.InvariantCulture), int.Parse(key.AsSpan(i + 1), System.Globalization.CultureInfo.InvariantCulture));
-    }
+    private static string PieceKey(int r, int c) => Map.PieceKey(r, c);
 
     /// <summary>The time bonus of a clear (the level clock).</summary>
     partial void AddClearBonus();
