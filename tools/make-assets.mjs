@@ -146,7 +146,12 @@ function layoutHints() {
       timebar_fill: { x: frameX - 182.5, y: barY },
       clockDigits: { x: 433, y: barY },
     },
-    missionRow: { slot: 'x = 40 + 44 (k - 1), y = 753', fruitScale: 0.5 },
+    missionRow: {
+      slot: 'mission_slot centred on each icon: x = 40 + 44 (k - 1), y = 753',
+      fruitScale: 0.5,
+      countDigits: { x: 0, y: 22 },
+      checkMark: { x: 13, y: -14 },
+    },
   };
 }
 

@@ -192,15 +192,15 @@ async function mockGame() {
     const x = 40 + 44 * (k - 1);
     const inPlay = k <= 7;
     const slot = await place('mission_slot', x, 753, CS);
-    const fr = await place(`fruit_${k}`, x, 748, CS, 0.5);
+    const fr = await place(`fruit_${k}`, x, 753, CS, 0.5);
     if (!inPlay) {
       // kinds not in play stand dimmed (alpha 0.4)
       for (const c of [slot, fr]) c.input = await sharp(c.input).ensureAlpha().linear([1, 1, 1, 0.4], [0, 0, 0, 0]).png().toBuffer();
     }
     comps.push(slot, fr);
     if (inPlay) {
-      comps.push(await centred(await gameText(k < 3 ? '10/10' : `${k}/10`, 22), x, 775, CS));
-      if (k < 3) comps.push(await place('check_mark', x + 14, 738, CS));
+      comps.push(await centred(await gameText(k < 3 ? '10/10' : `${k}/10`, 22), x + L.missionRow.countDigits.x, 753 + L.missionRow.countDigits.y, CS));
+      if (k < 3) comps.push(await place('check_mark', x + L.missionRow.checkMark.x, 753 + L.missionRow.checkMark.y, CS));
     }
   }
   comps.push(await place('popup_burst', 290, 420, CS));

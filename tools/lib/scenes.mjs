@@ -1,7 +1,7 @@
 // Full-page art: the two backgrounds and the board's wooden tray.
 
 import { Svg, rr, circle, ellipse, path, g, n, rng } from './svg.mjs';
-import { TONES, CREAM, woodGrain, nail, leaf } from './style.mjs';
+import { TONES, CREAM, woodGrain } from './style.mjs';
 
 const W = 480;
 const H = 800;
@@ -227,8 +227,7 @@ function boardBack(s) {
         path(rr(cx0, cy0, 10, gh, 0), { fill: s.lin([[0, '#6b3f18', 0.12], [1, '#6b3f18', 0]], 0, 0, 1, 0) }),
       { 'clip-path': s.clip(inner) },
     ) +
-    path(inner, { fill: 'none', stroke: CREAM.edge, 'stroke-width': 1.4 }) +
-    nail(s, m + 5.5, m + 5.5, 2.2) + nail(s, m + tw - 5.5, m + 5.5, 2.2) + nail(s, m + 5.5, m + th - 5.5, 2.2) + nail(s, m + tw - 5.5, m + th - 5.5, 2.2);
+    path(inner, { fill: 'none', stroke: CREAM.edge, 'stroke-width': 1.4 });
   return s.render(body);
 }
 

@@ -90,12 +90,12 @@ const heartParts = () => [
 ];
 
 function soundOffMark(s) {
-  const d = 'M17.5 17.5L46.5 44.5';
+  const d = 'M15.5 15.5L48.5 46.5';
   const body =
-    path(d, { stroke: TONES.red.line, 'stroke-width': 10.5, 'stroke-linecap': 'round' }) +
-    path(d, { stroke: '#ffffff', 'stroke-width': 8, 'stroke-linecap': 'round' }) +
-    path(d, { stroke: s.linU([[0, TONES.red.top], [1, TONES.red.bottom]], 17, 17, 47, 45), 'stroke-width': 4.6, 'stroke-linecap': 'round' }) +
-    path('M20 18.6L27 25', { stroke: '#ffffff', 'stroke-opacity': 0.6, 'stroke-width': 1.4, 'stroke-linecap': 'round' });
+    path(d, { stroke: TONES.red.line, 'stroke-width': 12.5, 'stroke-linecap': 'round' }) +
+    path(d, { stroke: '#ffffff', 'stroke-width': 9.6, 'stroke-linecap': 'round' }) +
+    path(d, { stroke: s.linU([[0, TONES.red.top], [1, TONES.red.bottom]], 15, 15, 49, 47), 'stroke-width': 5.8, 'stroke-linecap': 'round' }) +
+    path('M18.2 16.8L26 24', { stroke: '#ffffff', 'stroke-opacity': 0.65, 'stroke-width': 1.6, 'stroke-linecap': 'round' });
   return s.render(g(body, { filter: s.shadow(1.6, 1, 0.4) }));
 }
 
