@@ -77,7 +77,12 @@ async function main() {
           name: `fruit_${f.kind}_${half}`,
           file: `fruits/fruit_${f.kind}_${half}.png`,
           ...common,
-          extra: { kind: f.kind, half: half.toUpperCase(), note: 'same frame as the whole fruit: drawn at the same point it lines up with it' },
+          extra: {
+            kind: f.kind,
+            half: half.toUpperCase(),
+            note: 'same frame as the whole fruit: drawn at the same point it lines up with it. A half object that starts half a cell right of and below its piece lines up when its picture sits at alignOffset (design px) inside it.',
+            alignOffset: { x: -BOARD.cell / 2, y: -BOARD.cell / 2 },
+          },
         }),
       );
     }
@@ -203,7 +208,7 @@ ${fontLicence.trim()}
 
 \`ui/*.png\` (backgrounds, board tray, panels, buttons, bars, marks, ribbons, logo backing) are drawn
 by the project's own script \`tools/make-assets.mjs\` as SVG and rendered with sharp ${sharpVersion}.
-They are the project's own work and ship under the project's licence.
+They are the project's own work.
 `;
 }
 
