@@ -61,8 +61,6 @@ internal sealed class Probe : Behaviour
     /// <summary>When false, Update and LateUpdate are not written down.</summary>
     public bool LogFrames { get; set; } = true;
 
-    public int Updates { get; private set; }
-
     public void Do(string what) => Journal.Add(Tag + ":" + what);
 
     private void DoFrame(string what)
@@ -87,7 +85,6 @@ internal sealed class Probe : Behaviour
 
     protected internal override void Update()
     {
-        Updates++;
         DoFrame("update");
         OnUpdateDo?.Invoke(this);
     }
