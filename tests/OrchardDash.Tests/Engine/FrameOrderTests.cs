@@ -53,6 +53,23 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
+    public void Work_posted_while_posted_work_runs_waits_for_the_next_frame()
+    {
+        var runs = 0;
+        void Again()
+        {
+            runs++;
+            World.Post(Again);
+        }
+
+        World.Post(Again);
+        _host.Step();
+        Assert.Equal(1, runs);
+        _host.Step(2);
+        Assert.Equal(3, runs);
+    }
+
+    [Fact]
     public void An_object_made_between_frames_takes_part_in_the_next_frame()
     {
         _host.Step();

@@ -50,6 +50,22 @@ public sealed class PointerTests
         Assert.Equal(["holder:down", "holder:up", "child:down", "child:up"], Presses());
     }
 
+    [Fact]
+    public void Renderers_that_draw_nothing_do_not_lift_a_button_above_another()
+    {
+        var hidden = Button("hidden", Vector3.Zero, "FlowAd", 9);
+        hidden.GetComponent<SpriteRenderer>()!.color = new Color4(1f, 1f, 1f, 0f);
+        var blank = Button("blank", Vector3.Zero, "FlowAd", 9);
+        blank.GetComponent<SpriteRenderer>()!.picture = null;
+        Button("shown", Vector3.Zero, "Default", 0);
+        Button("last", Vector3.Zero, null, 0);
+        _host.Step();
+
+        Tap(Vector3.Zero);
+
+        Assert.Equal(["shown:down", "shown:up"], Presses());
+    }
+
     [Theory]
     [InlineData("disabled collider")]
     [InlineData("inactive object")]
