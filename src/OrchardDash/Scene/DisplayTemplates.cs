@@ -17,7 +17,7 @@ public enum NumberEffectKind
 }
 
 /// <summary>How a digit display template is set up.</summary>
-public sealed class DigitDisplaySpec
+public sealed class DigitDisplayOptions
 {
     /// <summary>The name of the display's scene object.</summary>
     public string ObjectName { get; init; } = "ScoreText";
@@ -49,7 +49,7 @@ public sealed class DigitDisplaySpec
 }
 
 /// <summary>How a button template is set up.</summary>
-public sealed class ButtonSpec
+public sealed class ButtonOptions
 {
     /// <summary>The button's face; the collider covers it.</summary>
     public required Picture Face { get; init; }
@@ -94,9 +94,9 @@ public sealed class ButtonSpec
 /// <example>
 /// <code>
 /// var kit = DisplayTemplates.Get(rasterizer);                 // null when headless
-/// var play = world.Instantiate(kit.Button(new ButtonSpec { Face = face, onceClick = true, ButtonWait = true, Label = "Play Game" }), page);
+/// var play = world.Instantiate(kit.Button(new ButtonOptions { Face = face, onceClick = true, ButtonWait = true, Label = "Play Game" }), page);
 /// play.GetComponent&lt;GameButton&gt;()!.AddEventListener(Event.EVENT_MOUSE_UP, OnPlay);
-/// var score = world.Instantiate(kit.DigitDisplay(new DigitDisplaySpec { wei = 6, Effect = NumberEffectKind.CountUp }), page)
+/// var score = world.Instantiate(kit.DigitDisplay(new DigitDisplayOptions { wei = 6, Effect = NumberEffectKind.CountUp }), page)
 ///     .GetComponent&lt;GameScoreScript&gt;()!;
 /// score.init();
 /// var text = world.Instantiate(kit.Text, holder).GetComponent&lt;UFont&gt;()!;
@@ -194,56 +194,56 @@ public sealed class DisplayKit
     public Template Digit(string style, int digit) => _digits[style == "HighNum" ? 1 : 0][digit];
 
     /// <summary>A digit display; the owner copies it and calls <see cref="GameScoreScript.init"/>.</summary>
-    public Template DigitDisplay(DigitDisplaySpec spec)
+    public Template DigitDisplay(DigitDisplayOptions options)
     {
-        var width = spec.numWidth ?? (Glyphs.DigitAdvance(spec.Style) * spec.Sale);
-        var effect = spec.Effect switch
+        var width = options.numWidth ?? (Glyphs.DigitAdvance(options.Style) * options.Sale);
+        var effect = options.Effect switch
         {
             NumberEffectKind.CountUp => CountUpEffect,
             NumberEffectKind.Pulse => PulseEffect,
             _ => null,
         };
-        return new Template(spec.ObjectName, () =>
+        return new Template(options.ObjectName, () =>
         {
-            var go = new GameObject(spec.ObjectName);
+            var go = new GameObject(options.ObjectName);
             var display = go.AddComponent<GameScoreScript>();
             display.num = NumPosition;
             display.Effect_Link = effect;
-            display.Name = spec.Style;
-            display.wei = spec.wei;
-            display.align = spec.align;
-            display.showAll = spec.showAll;
+            display.Name = options.Style;
+            display.wei = options.wei;
+            display.align = options.align;
+            display.showAll = options.showAll;
             display.numWidth = width;
-            display.Sale = spec.Sale;
-            display.SortName = spec.SortName;
-            display.SortId = spec.SortId;
+            display.Sale = options.Sale;
+            display.SortName = options.SortName;
+            display.SortId = options.SortId;
             return go;
         });
     }
 
     /// <summary>A button: a <see cref="GameButton"/> with its face and a collider fitted to it, and an optional label.</summary>
-    public Template Button(ButtonSpec spec)
+    public Template Button(ButtonOptions options)
     {
-        var face = spec.Face;
-        return new Template(spec.ObjectName, () =>
+        var face = options.Face;
+        return new Template(options.ObjectName, () =>
         {
-            var go = new GameObject(spec.ObjectName);
+            var go = new GameObject(options.ObjectName);
             var renderer = go.AddComponent<SpriteRenderer>();
             renderer.picture = face;
-            renderer.sortingLayerName = spec.SortName;
-            renderer.sortingOrder = spec.SortId;
+            renderer.sortingLayerName = options.SortName;
+            renderer.sortingOrder = options.SortId;
             var collider = go.AddComponent<BoxCollider2D>();
             collider.size = new Vector2(face.WorldWidth, face.WorldHeight);
             collider.offset = new Vector2((0.5f - face.Pivot.X) * face.WorldWidth, (face.Pivot.Y - 0.5f) * face.WorldHeight);
             var button = go.AddComponent<GameButton>();
-            button.Anim_type = spec.Anim_type;
-            button.onceClick = spec.onceClick;
-            button.ButtonWait = spec.ButtonWait;
-            button.ButtonWaitTime = spec.ButtonWaitTime;
-            button.LookDraging = spec.LookDraging;
-            if (spec.Label is { } label)
+            button.Anim_type = options.Anim_type;
+            button.onceClick = options.onceClick;
+            button.ButtonWait = options.ButtonWait;
+            button.ButtonWaitTime = options.ButtonWaitTime;
+            button.LookDraging = options.LookDraging;
+            if (options.Label is { } label)
             {
-                AddWrittenText(go, label, spec.LabelStyle, spec.LabelSortName ?? spec.SortName, spec.LabelSortId ?? (spec.SortId + 1), spec.LabelScale);
+                AddWrittenText(go, label, options.LabelStyle, options.LabelSortName ?? options.SortName, options.LabelSortId ?? (options.SortId + 1), options.LabelScale);
             }
 
             return go;

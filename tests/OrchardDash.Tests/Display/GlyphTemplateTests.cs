@@ -150,8 +150,8 @@ public sealed class GlyphTemplateTests
         var kit = DisplayTemplates.Get(null);
         var stage = StageWithPage(out var page);
         var face = new Picture("face", 220, 64);
-        var spec = new ButtonSpec { Face = face, onceClick = true, ButtonWait = true, Label = "Play Game", SortName = "GroundLayer", SortId = 1 };
-        var go = stage.World.Instantiate(kit.Button(spec), new Vector3(0.2f, 0.6f, 0f), 0f, page.transform);
+        var options = new ButtonOptions { Face = face, onceClick = true, ButtonWait = true, Label = "Play Game", SortName = "GroundLayer", SortId = 1 };
+        var go = stage.World.Instantiate(kit.Button(options), new Vector3(0.2f, 0.6f, 0f), 0f, page.transform);
         stage.Host.Step();
 
         var button = go.GetComponent<GameButton>()!;
@@ -187,7 +187,7 @@ public sealed class GlyphTemplateTests
     {
         var kit = DisplayTemplates.Get(null);
         var stage = StageWithPage(out var page);
-        var score = stage.World.Instantiate(kit.DigitDisplay(new DigitDisplaySpec { wei = 6, Effect = NumberEffectKind.CountUp, Sale = 1.2f }), page.transform)
+        var score = stage.World.Instantiate(kit.DigitDisplay(new DigitDisplayOptions { wei = 6, Effect = NumberEffectKind.CountUp, Sale = 1.2f }), page.transform)
             .GetComponent<GameScoreScript>()!;
         score.init();
         Assert.Equal(kit.Glyphs.DigitAdvance("ScoreNum") * 1.2f, score.numWidth, 6);
@@ -197,7 +197,7 @@ public sealed class GlyphTemplateTests
         Assert.Equal(score.numWidth, score.NumList[0].transform.position.X - score.NumList[1].transform.position.X, 4);
         Assert.Equal(new Vector3(1.2f, 1.2f, 0f), score.NumList[0].NumberArray[3].transform.localScale);
 
-        var counter = stage.World.Instantiate(kit.DigitDisplay(new DigitDisplaySpec { Style = "HighNum", wei = 2, Effect = NumberEffectKind.Pulse, SortName = "wins", SortId = 4 }), page.transform)
+        var counter = stage.World.Instantiate(kit.DigitDisplay(new DigitDisplayOptions { Style = "HighNum", wei = 2, Effect = NumberEffectKind.Pulse, SortName = "wins", SortId = 4 }), page.transform)
             .GetComponent<GameScoreScript>()!;
         counter.init();
         counter.TweenToNumber(3);
@@ -220,6 +220,33 @@ public sealed class GlyphTemplateTests
         Assert.Equal(0.5f * w, text.transform.GetChild(0).position.X - origin, 5);
         Assert.Equal(1.5f * w, text.transform.GetChild(1).position.X - origin, 5);
         Assert.Equal((1.5f * w) + i, text.Width, 5);
+
+        // Each letter's pen position (where its advance begins) follows the previous letter's
+        // advance, so proportional letters neither overlap nor gap, and the line's middle stays
+        // within a few design pixels of its holder.
+        var label = stage.World.Instantiate(kit.Text, page.transform).GetComponent<UFont>()!;
+        label.init(0, "Will Win", "", 0);
+        var font = kit.Glyphs.Metrics;
+        var unit = MathF.Round(Glyphs.LetterEm * Glyphs.PixelsPerUnit) / font.UnitsPerEm;
+        var pens = new List<float>();
+        foreach (var letter in label.transform.children)
+        {
+            var p = letter.gameObject.GetComponent<SpriteRenderer>()!.picture!;
+            var c = char.ToUpperInvariant(p.Name[^1]);
+            var penInPicture = Glyphs.Letters0.OutlinePixels - MathF.Min(0f, font.Bounds(c)!.Value.XMin * unit);
+            pens.Add(letter.position.X - (((p.Pivot.X * p.Width) - penInPicture) / Glyphs.PixelsPerUnit));
+        }
+
+        var sizes = kit.Glyphs.LetterSizes(0);
+        const string letters = "WILLWIN";
+        for (var k = 1; k < pens.Count; k++)
+        {
+            var gap = k == 4 ? label.Blank_width : 0f;
+            Assert.Equal(sizes[UFont.CodeOf(letters[k - 1])] + gap, pens[k] - pens[k - 1], 4);
+        }
+
+        var middle = (pens[0] + pens[^1] + sizes[UFont.CodeOf('N')]) / 2f;
+        Assert.InRange(MathF.Abs(middle - page.transform.position.X), 0f, 0.03f);
 
         var line = stage.World.Instantiate(kit.TextLine("Level", sortName: "wins", sortId: 1, scale: 0.75f), page.transform);
         var written = line.GetComponentInChildren<UFont>()!;
