@@ -54,7 +54,10 @@ public sealed class GameAssets
     public string Root { get; }
 
     /// <summary>The font the letters and digits are rendered from.</summary>
-    public string FontPath => Path.Combine(Root, "fonts", "LuckiestGuy_400Regular.ttf");
+    public string FontPath => Path.Combine(Root, "fonts", FontFile);
+
+    /// <summary>The file name of the font in the assets' fonts folder.</summary>
+    public const string FontFile = "LuckiestGuy_400Regular.ttf";
 
     /// <summary>The process-wide assets, read on first use.</summary>
     public static GameAssets Shared

@@ -12,7 +12,6 @@ namespace OrchardDash;
 public static class Glyphs
 {
     /// <summary>The font file's name in the assets' fonts folder.</summary>
-    public const string FontFile = "LuckiestGuy-Regular.ttf";
 
     /// <summary>Pictures are rendered at twice the design resolution.</summary>
     public const float PixelsPerUnit = 200f;
@@ -80,32 +79,14 @@ public static class Glyphs
         }
     }
 
-    /// <summary>
-    /// The font file: in the assets folder next to the program (where the build copies it), else
-    /// in an assets folder found upwards from the program's folder; null when there is none.
-    /// </summary>
-    public static string? FindFont()
-    {
-        var here = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile);
-        if (File.Exists(here))
-        {
-            return here;
-        }
-
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "fonts", FontFile);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The font file the game ships in its assets folder.</summary>
+    public static string FindFont() => GameAssets.Shared.FontPath;
 
     private static string RequireFont()
-        => FindFont() ?? throw new FileNotFoundException($"the game's font assets/fonts/{FontFile} was not found next to the program or above it");
+    {
+        var path = FindFont();
+        return File.Exists(path) ? path : throw new FileNotFoundException($"the game's font {path} is missing");
+    }
 }
 
 /// <summary>

@@ -2,9 +2,9 @@ namespace OrchardDash.Tests.Display;
 
 public sealed class FontMetricsTests
 {
-    private static FontMetrics Font() => FontMetrics.Load(Glyphs.FindFont()!);
+    private static FontMetrics Font() => FontMetrics.Load(Glyphs.FindFont());
 
-    [FontFact]
+    [Fact]
     public void The_font_maps_every_character_the_texts_and_digits_use()
     {
         var font = Font();
@@ -20,7 +20,7 @@ public sealed class FontMetricsTests
         Assert.False(font.HasGlyph('\u4e2d'));
     }
 
-    [FontFact]
+    [Fact]
     public void Advances_and_ink_boxes_have_the_shapes_of_the_letters()
     {
         var font = Font();
@@ -45,10 +45,10 @@ public sealed class FontMetricsTests
         Assert.Throws<InvalidDataException>(() => FontMetrics.FromBytes([0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0]));
     }
 
-    [FontFact]
+    [Fact]
     public void A_cut_off_font_is_refused()
     {
-        var bytes = File.ReadAllBytes(Glyphs.FindFont()!);
+        var bytes = File.ReadAllBytes(Glyphs.FindFont());
         Assert.Throws<InvalidDataException>(() => FontMetrics.FromBytes(bytes[..(bytes.Length / 3)]));
     }
 }

@@ -61,7 +61,7 @@ public sealed class GlyphTemplateTests
         }
     }
 
-    [FontFact]
+    [Fact]
     public void Headless_glyphs_are_one_cached_set_of_sized_pictures_with_widths_from_the_font()
     {
         var set = Glyphs.Get(null);
@@ -101,13 +101,13 @@ public sealed class GlyphTemplateTests
         }
     }
 
-    [FontTheory]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Rendered_glyphs_keep_their_pixels_and_share_a_baseline_and_spacing_wherever_the_rasterizer_puts_the_pen(bool cropped)
     {
         var rasterizer = new BoxRasterizer(cropped);
-        var set = GlyphSet.Build(Glyphs.FindFont()!, rasterizer);
+        var set = GlyphSet.Build(Glyphs.FindFont(), rasterizer);
         Assert.True(set.HasPixels);
         var font = set.Metrics;
         var letterEm = (int)MathF.Round(Glyphs.LetterEm * Glyphs.PixelsPerUnit);
@@ -144,7 +144,7 @@ public sealed class GlyphTemplateTests
         return stage;
     }
 
-    [FontFact]
+    [Fact]
     public void A_labelled_button_from_its_template_writes_its_label_centred_and_answers_a_tap()
     {
         var kit = DisplayTemplates.Get(null);
@@ -182,7 +182,7 @@ public sealed class GlyphTemplateTests
         Assert.Equal(0.6f, go.transform.position.Y, 4);
     }
 
-    [FontFact]
+    [Fact]
     public void Digit_displays_from_their_template_count_up_or_pulse_with_the_font_spacing()
     {
         var kit = DisplayTemplates.Get(null);
@@ -207,7 +207,7 @@ public sealed class GlyphTemplateTests
         stage.StepUntil(() => counter.transform.localScale.X > 1.2f, 1f);
     }
 
-    [FontFact]
+    [Fact]
     public void Texts_from_the_template_advance_by_the_font_widths()
     {
         var kit = DisplayTemplates.Get(null);
