@@ -147,7 +147,7 @@ public sealed class PointerRouter
         long top = 0;
         foreach (var c in t.gameObject.Components)
         {
-            if (c is SpriteRenderer { enabled: true } r)
+            if (c is SpriteRenderer { enabled: true, picture: not null } r && r.color.A > 0f)
             {
                 var order = Math.Clamp(r.sortingOrder, -(1 << 15), (1 << 15) - 1) + (1 << 15) + 1;
                 var key = ((long)(r.sortingLayerIndex + 1) << 17) | (uint)order;

@@ -188,13 +188,14 @@ public sealed class World
             // Objects made between frames take part in this one.
             CommitPending();
 
-            // 1. Work from other threads and the native layer.
-            while (_posted.TryDequeue(out var work))
+            // 1. Work from other threads and the native layer: what was queued when the phase
+            // began, so that work queued meanwhile waits for the next frame.
+            for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--)
             {
                 Invoke(work, static w => w());
             }
 
-            while (_native.TryDequeue(out var call))
+            for (var n = _native.Count; n > 0 && _native.TryDequeue(out var call); n--)
             {
                 var target = Find(NativeCallbackObject);
                 if (target is null)

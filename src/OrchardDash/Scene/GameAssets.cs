@@ -16,6 +16,7 @@ public sealed class GameAssets
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _placements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> _faces = new(StringComparer.Ordinal);
 
     private GameAssets(string root)
     {
@@ -34,12 +35,17 @@ public sealed class GameAssets
             }
 
             var (w, h) = ReadPngSize(path);
-            var ppu = item.TryGetProperty("ppu", out var p) ? p.GetSingle() : 100f;
+            var ppu = item.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
             var pivot = item.TryGetProperty("pivot", out var pv) ? ReadVector(pv) : new Vector2(0.5f, 0.5f);
             _pictures[name] = new Picture(name, w, h, ppu) { FilePath = path, Pivot = pivot };
             if (item.TryGetProperty("position", out var pos) && pos.ValueKind != JsonValueKind.Null)
             {
                 _placements[name] = ReadVector(pos);
+            }
+
+            if (item.TryGetProperty("face", out var face))
+            {
+                _faces[name] = new Vector2(face.GetProperty("w").GetSingle(), face.GetProperty("h").GetSingle());
             }
         }
     }
@@ -48,7 +54,10 @@ public sealed class GameAssets
     public string Root { get; }
 
     /// <summary>The font the letters and digits are rendered from.</summary>
-    public string FontPath => Path.Combine(Root, "fonts", "LuckiestGuy-Regular.ttf");
+    public string FontPath => Path.Combine(Root, "fonts", FontFile);
+
+    /// <summary>The file name of the font in the assets' fonts folder.</summary>
+    public const string FontFile = "LuckiestGuy_400Regular.ttf";
 
     /// <summary>The process-wide assets, read on first use.</summary>
     public static GameAssets Shared
@@ -94,6 +103,18 @@ public sealed class GameAssets
 
     /// <summary>The design position the art was drawn for, when the manifest gives one.</summary>
     public Vector2? Placement(string name) => _placements.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The visible size in design pixels of art drawn with a shadow margin, else the picture's own size.</summary>
+    public Vector2 Face(string name)
+    {
+        if (_faces.TryGetValue(name, out var f))
+        {
+            return f;
+        }
+
+        var p = Picture(name);
+        return new Vector2(p.WorldWidth * 100f, p.WorldHeight * 100f);
+    }
 
     public IEnumerable<string> PictureNames => _pictures.Keys;
 

@@ -1,119 +1,223 @@
+using System.Collections;
+using System.Numerics;
 using OrchardDash.Engine;
 
 namespace OrchardDash.Tests.Engine;
 
+/// <summary>The phases of one step, and when objects made before or during a frame join in.</summary>
 public sealed class FrameOrderTests
 {
-    private sealed class Recorder : Behaviour
+    private static readonly Vector2 ScreenCentre = new(240f, 400f);
+
+    private readonly HeadlessHost _host = EngineKit.NewHostWithCamera();
+    private readonly Journal _journal = new();
+
+    private World World => _host.World;
+
+    [Fact]
+    public void One_step_runs_posted_work_native_calls_pointer_start_update_tweens_routines_late_update_and_destroys_in_that_order()
     {
-        public List<string> Log { get; } = new();
+        var native = World.CreateObject(World.NativeCallbackObject);
+        native.AddComponent(new NativeSink(_journal));
+        var (button, _) = EngineKit.Spawn(World, _journal, "button");
+        button.AddComponent<BoxCollider2D>();
+        var (_, u) = EngineKit.Spawn(World, _journal, "u");
+        var (t, _) = EngineKit.Spawn(World, _journal, "t");
+        var (d, _) = EngineKit.Spawn(World, _journal, "d");
+        _host.Step();
+        u.StartRoutine(Ticker(_journal));
 
-        public string Tag { get; set; } = "";
+        World.Post(() => _journal.Add("posted"));
+        World.PostNativeCallback("OnNativeCall", "arg");
+        _host.PressScreen(ScreenCentre);
+        Tween.MoveTo(t, new ParamTable { ["x"] = 1f, ["time"] = EngineKit.Frame, ["oncomplete"] = "Done" });
+        EngineKit.Spawn(World, _journal, "n");
+        d.Destroy();
+        _journal.Clear();
 
-        protected internal override void Awake() => Log.Add(Tag + "awake");
+        _host.Step();
 
-        protected internal override void OnEnable() => Log.Add(Tag + "enable");
+        Assert.Equal(
+            [
+                "posted",
+                "native:arg",
+                "button:down", "button:drag",
+                "n:start",
+                "button:update", "u:update", "t:update", "n:update",
+                "t:done",
+                "routine",
+                "button:late", "u:late", "t:late", "n:late",
+                "d:disable", "d:destroy",
+            ],
+            _journal.Lines);
+    }
 
-        protected internal override void Start() => Log.Add(Tag + "start");
-
-        protected internal override void Update() => Log.Add(Tag + "update");
-
-        protected internal override void LateUpdate() => Log.Add(Tag + "late");
-
-        protected internal override void OnDisable() => Log.Add(Tag + "disable");
-
-        protected internal override void OnDestroy() => Log.Add(Tag + "destroy");
-
-        protected internal override void OnMouseDown() => Log.Add(Tag + "down");
-
-        public void Ping(ParamTable p) => Log.Add(Tag + "ping" + p.GetInt("n"));
-
-        private void Secret() => Log.Add(Tag + "secret");
-
-        public System.Collections.IEnumerator Waiter()
+    [Fact]
+    public void Work_posted_while_posted_work_runs_waits_for_the_next_frame()
+    {
+        var runs = 0;
+        void Again()
         {
-            Log.Add(Tag + "r0");
+            runs++;
+            World.Post(Again);
+        }
+
+        World.Post(Again);
+        _host.Step();
+        Assert.Equal(1, runs);
+        _host.Step(2);
+        Assert.Equal(3, runs);
+    }
+
+    [Fact]
+    public void An_object_made_between_frames_takes_part_in_the_next_frame()
+    {
+        _host.Step();
+        EngineKit.Spawn(World, _journal, "n");
+        Assert.Equal(["n:awake", "n:enable"], _journal.Lines);
+        _journal.Clear();
+
+        _host.Step();
+
+        Assert.Equal(["n:start", "n:update", "n:late"], _journal.Lines);
+    }
+
+    [Theory]
+    [InlineData("posted")]
+    [InlineData("pointer")]
+    [InlineData("start")]
+    [InlineData("update")]
+    [InlineData("routine")]
+    [InlineData("late")]
+    [InlineData("destroy")]
+    public void An_object_made_during_a_frame_is_awake_at_once_and_gets_Start_and_Update_from_the_next_frame_on(string phase)
+    {
+        var (maker, mp) = EngineKit.Spawn(World, _journal, "maker");
+        maker.AddComponent<BoxCollider2D>();
+        _host.Step();
+        void Make() => EngineKit.Spawn(World, _journal, "new");
+        switch (phase)
+        {
+            case "posted":
+                World.Post(Make);
+                break;
+            case "pointer":
+                mp.OnDownDo = _ => Make();
+                _host.PressScreen(ScreenCentre);
+                break;
+            case "start":
+                EngineKit.Spawn(World, _journal, "starter").Probe.OnStartDo = _ => Make();
+                break;
+            case "update":
+                mp.OnUpdateDo = _ => Make();
+                break;
+            case "routine":
+                mp.StartRoutine(AfterOneFrame(Make));
+                break;
+            case "late":
+                mp.OnLateDo = _ => Make();
+                break;
+            case "destroy":
+                var doomed = EngineKit.Spawn(World, _journal, "doomed", maker.transform);
+                _host.Step();
+                doomed.Probe.OnDestroyDo = _ => Make();
+                doomed.Go.Destroy();
+                break;
+        }
+
+        _journal.Clear();
+        _host.Step();
+        Assert.Equal(["new:awake", "new:enable"], Of("new"));
+        mp.OnUpdateDo = null;
+        mp.OnLateDo = null;
+        mp.OnDownDo = null;
+        _journal.Clear();
+
+        _host.Step();
+
+        Assert.Equal(["new:start", "new:update", "new:late"], Of("new"));
+    }
+
+    [Fact]
+    public void Instantiating_a_template_wakes_its_active_part_at_once_and_its_inactive_part_when_first_activated()
+    {
+        var template = new Template("window", () =>
+        {
+            var root = new GameObject("window");
+            root.AddComponent(new Probe(_journal, "root"));
+            var child = new GameObject("child", root.transform);
+            child.AddComponent(new Probe(_journal, "child"));
+            var hidden = new GameObject("hidden", root.transform);
+            hidden.AddComponent(new Probe(_journal, "hidden"));
+            hidden.SetActive(false);
+            return root;
+        });
+        var parent = World.CreateObject("page");
+        parent.transform.position = new Vector3(1f, 2f, 0f);
+
+        var copy = World.Instantiate(template, parent.transform);
+
+        Assert.Equal(["root:awake", "root:enable", "child:awake", "child:enable"], _journal.Lines);
+        Assert.Equal(new Vector3(1f, 2f, 0f), copy.transform.position);
+        _journal.Clear();
+        _host.Step();
+        Assert.Empty(Of("hidden"));
+        _journal.Clear();
+
+        copy.transform.Find("hidden")!.gameObject.SetActive(true);
+        Assert.Equal(["hidden:awake", "hidden:enable"], _journal.Lines);
+        _journal.Clear();
+        _host.Step();
+        Assert.Equal(["hidden:start", "hidden:update", "hidden:late"], Of("hidden"));
+    }
+
+    [Fact]
+    public void Start_runs_once_before_the_first_update_and_waits_for_a_disabled_behaviour_to_be_enabled()
+    {
+        var (_, p) = EngineKit.Spawn(World, _journal, "p");
+        p.enabled = false;
+        _host.Step(2);
+        Assert.Equal(["p:awake", "p:enable", "p:disable"], _journal.Lines);
+        _journal.Clear();
+
+        p.enabled = true;
+        _host.Step(2);
+
+        Assert.Equal(["p:enable", "p:start", "p:update", "p:late", "p:update", "p:late"], _journal.Lines);
+    }
+
+    private List<string> Of(string tag)
+    {
+        var prefix = tag + ":";
+        return _journal.Lines.FindAll(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    private static IEnumerator Ticker(Journal journal)
+    {
+        while (true)
+        {
             yield return null;
-            Log.Add(Tag + "r1");
-            yield return Wait.Seconds(0.05f);
-            Log.Add(Tag + "r2");
+            journal.Add("routine");
         }
     }
 
-    [Fact]
-    public void A_frame_runs_its_phases_in_order_and_newcomers_join_next_frame()
+    private static IEnumerator AfterOneFrame(Action work)
     {
-        var host = new HeadlessHost();
-        var go = host.World.CreateObject("a");
-        var r = go.AddComponent<Recorder>();
-        Assert.Equal(["awake", "enable"], r.Log);
-        r.Log.Clear();
-
-        host.Step();
-        Assert.Equal(["start", "update", "late"], r.Log);
-        r.Log.Clear();
-
-        r.StartRoutine(r.Waiter());
-        Assert.Equal(["r0"], r.Log);
-        r.Log.Clear();
-        host.Step();
-        Assert.Equal(["update", "r1", "late"], r.Log);
-        r.Log.Clear();
-        host.Step(3);
-        Assert.Contains("r2", r.Log);
-        Assert.True(r.Log.IndexOf("r2") > r.Log.IndexOf("update"));
+        yield return null;
+        work();
     }
 
-    [Fact]
-    public void Named_calls_reach_private_methods_and_missing_ones_only_log()
+    private sealed class NativeSink : Behaviour
     {
-        var host = new HeadlessHost();
-        var go = host.World.CreateObject("a");
-        var r1 = go.AddComponent<Recorder>();
-        var r2 = go.AddComponent<Recorder>();
-        r2.Tag = "b";
-        go.SendMessage("Ping", new ParamTable { ["n"] = 3 });
-        go.SendMessage("Secret");
-        go.SendMessage("Nothing");
-        Assert.Contains("ping3", r1.Log);
-        Assert.Contains("bping3", r2.Log);
-        Assert.Contains("secret", r1.Log);
-        Assert.True(host.World.Log.Contains("Nothing"));
-    }
+        private readonly Journal _journal;
 
-    [Fact]
-    public void Destroy_is_deferred_to_the_end_of_the_frame_with_the_subtree()
-    {
-        var host = new HeadlessHost();
-        var parent = host.World.CreateObject("p");
-        var child = host.World.CreateObject("c", parent.transform);
-        var rp = parent.AddComponent<Recorder>();
-        var rc = child.AddComponent<Recorder>();
-        host.Step();
-        parent.Destroy();
-        Assert.True(child.IsDestroyed);
-        Assert.Single(host.World.Roots);
-        rc.Log.Clear();
-        child.SendMessage("Ping", new ParamTable { ["n"] = 1 });
-        Assert.Empty(rc.Log);
-        host.Step();
-        Assert.Contains("destroy", rc.Log);
-        Assert.Contains("destroy", rp.Log);
-        Assert.Empty(host.World.Roots);
-    }
+        public NativeSink(Journal journal) => _journal = journal;
 
-    [Fact]
-    public void Tweens_land_on_their_end_value_and_call_their_completion()
-    {
-        var host = new HeadlessHost();
-        var go = host.World.CreateObject("t");
-        var r = go.AddComponent<Recorder>();
-        Tween.MoveTo(go, new ParamTable { ["x"] = 2f, ["time"] = 0.5f, ["oncomplete"] = "Ping", ["oncompleteparams"] = new ParamTable { ["n"] = 7 } });
-        host.Step(29);
-        Assert.NotEqual(2f, go.transform.position.X);
-        Assert.DoesNotContain("ping7", r.Log);
-        host.Step(2);
-        Assert.Equal(2f, go.transform.position.X);
-        Assert.Contains("ping7", r.Log);
+        public NativeSink()
+            : this(new Journal())
+        {
+        }
+
+        public void OnNativeCall(string argument) => _journal.Add("native:" + argument);
     }
 }
