@@ -1,0 +1,106 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>
+/// The game's single scene: the camera fitted to the screen, the application controller with the
+/// sound-effect and music players, and the page in play.
+/// </summary>
+public sealed class GameScene
+{
+    private GameScene(World world, GameTemplates templates, GameControl control, Camera camera)
+    {
+        World = world;
+        Templates = templates;
+        Control = control;
+        Camera = camera;
+    }
+
+    public World World { get; }
+
+    public GameTemplates Templates { get; }
+
+    public GameControl Control { get; }
+
+    public Camera Camera { get; }
+
+    /// <summary>The game page in play, once shown.</summary>
+    public MainPage? Page { get; private set; }
+
+    /// <summary>
+    /// Builds the scene in a fresh world. The game's process-wide state starts over, and the
+    /// board's randomness and the coarse clock come from the world.
+    /// </summary>
+    public static GameScene Build(World world, IGlyphRasterizer? glyphs = null, SoundBank? sounds = null)
+    {
+        ResetProcessState(world);
+        var templates = GameTemplates.Get(glyphs);
+        var bank = sounds ?? SoundBank.Shared;
+
+        var cameraObject = world.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = new Color4(0.16f, 0.11f, 0.07f, 1f);
+        var adaptation = cameraObject.AddComponent<ScreenAdaptation>();
+        world.MainCamera = camera;
+
+        var root = world.CreateObject("GameControl");
+        var control = root.AddComponent<GameControl>();
+        control.CameraObject = adaptation;
+        control.Time_link = templates.Timer;
+        control.Pages = [templates.GamePage];
+
+        var soundObject = world.CreateObject("Sound", root.transform);
+        soundObject.AddComponent<AudioSource>();
+        var sound = soundObject.AddComponent<SoundManage>();
+        sound.HighScoreClip = bank.HighScoreClip;
+        sound.BubbleClip = bank.BubbleClip;
+        sound.BeginClip = bank.BeginClip;
+        sound.GameOverClip = bank.GameOverClip;
+        sound.ClearClip = bank.ClearClip;
+        sound.ChangeClip = bank.ChangeClip;
+        sound.FruitClip = [.. bank.FruitClip];
+        sound.RefrushClip = bank.RefrushClip;
+        sound.HintClip = bank.HintClip;
+        control.Sound = sound;
+
+        var musicObject = world.CreateObject("Music", root.transform);
+        var musicSource = musicObject.AddComponent<AudioSource>();
+        musicSource.clip = bank.MusicClip;
+        musicSource.loop = true;
+        musicSource.volume = 0.7f;
+        control.Music = musicObject.AddComponent<MusicManage>();
+
+        adaptation.init();
+        musicSource.Play();
+        return new GameScene(world, templates, control, camera);
+    }
+
+    /// <summary>Shows the game page with a level-1 board in play.</summary>
+    public MainPage ShowGamePage()
+    {
+        var go = World.Instantiate(Templates.GamePage, Control.transform);
+        var page = go.GetComponent<MainPage>()!;
+        page.OnInit(Control, GameControl.MAIN_INDEX);
+        page.PageName = "MainPage";
+        page.StartBoardInPlay();
+        Control.CurGameView = go;
+        Page = page;
+        return page;
+    }
+
+    private static void ResetProcessState(World world)
+    {
+        publicMethods.Random = world.Random;
+        publicMethods.LocalClock = world.LocalClock;
+        StaticData.Reset();
+        WindowsBase.ResetPool();
+        ScreenAdaptation.Reset();
+        LevelData.stageObj = new stageVO();
+        Map.ROWS = 8;
+        Map.COLS = 6;
+        Map.picCounts = 6;
+        Map.MAX_PIC = 10;
+        GameControl.GAME_STATE = 0;
+        GameControl.GAME_BEFORE_STATE = 0;
+    }
+}
