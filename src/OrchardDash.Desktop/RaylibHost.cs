@@ -176,9 +176,14 @@ public sealed class RaylibHost : IDisposable
         var last = Stopwatch.GetTimestamp();
         while (!_closeRequested && !Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            // Raylib's queue of key presses keeps a press released within one frame, which its
+            // per-frame key state would miss.
+            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
-                Raylib.ToggleBorderlessWindowed();
+                if (key == (int)KeyboardKey.F11)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
             }
 
             var focused = Raylib.IsWindowFocused();

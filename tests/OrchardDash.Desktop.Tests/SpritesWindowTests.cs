@@ -30,6 +30,8 @@ public sealed class SpritesWindowTests : IClassFixture<SpritesProgram>
     private static readonly Rgb Yellow = new(240, 220, 0);
     private static readonly Rgb Green = new(0, 160, 0);
     private static readonly Rgb Orange = new(255, 140, 0);
+    private static readonly Rgb Teal = new(0, 90, 100);
+    private static readonly Rgb White = new(255, 255, 255);
 
     private readonly CheckProgram _app;
 
@@ -64,6 +66,21 @@ public sealed class SpritesWindowTests : IClassFixture<SpritesProgram>
         AssertColour(shot, page, 350, 310, Yellow, "the picture's right half, now left");
         AssertColour(shot, page, 395, 310, Background, "right of the pivot");
         AssertColour(shot, page, 370, 290, Background, "above the pivot");
+    }
+
+    [RealWindowFact]
+    public void Pictures_from_files_and_translucent_pictures_draw_true()
+    {
+        var (shot, page) = Settle(480, 800, "file-and-alpha");
+
+        // A 2x picture from a PNG file, drawn at half its pixel size, the right way up.
+        AssertColour(shot, page, 120, 462, Teal, "the file picture's top half");
+        AssertColour(shot, page, 120, 498, White, "the file picture's bottom half");
+        AssertColour(shot, page, 120, 520, Background, "below the file picture");
+
+        // Half alpha, in the pixels or in the renderer's colour, lets half the background through.
+        AssertColour(shot, page, 120, 700, Mix(Red, Background, 128 / 255f), "red pixels of alpha 128", tolerance: 4);
+        AssertColour(shot, page, 360, 700, Mix(Blue, Background, 0.5f), "blue drawn at alpha 0.5", tolerance: 4);
     }
 
     [RealWindowFact]
@@ -130,11 +147,36 @@ public sealed class SpritesWindowTests : IClassFixture<SpritesProgram>
         AssertColour(shot, page, 240, 400, Blue, "the blue square's centre");
     }
 
-    private static void AssertColour(Screenshot shot, PageRule page, float designX, float designY, Rgb expected, string what)
+    [RealWindowFact]
+    public void F11_switches_to_full_screen_and_back_with_the_page_kept_whole()
+    {
+        Settle(600, 700, "before-full-screen");
+        var screen = _app.ScreenSize();
+
+        _app.MoveTo(10f, 10f);
+        _app.Key("F11");
+        var (shot, page) = Settle(screen.Width, screen.Height, "full-screen", place: false);
+
+        var found = FoundPage.Find(shot, Bars) ?? throw new Xunit.Sdk.XunitException("no page on the full screen");
+        Assert.InRange(found.Left, page.X - 1.5f, page.X + 1.5f);
+        Assert.InRange(found.Width, page.Width - 1.5f, page.Width + 1.5f);
+        Assert.Equal((0, screen.Height - 1), (found.Top, found.Bottom));
+
+        _app.MoveTo(10f, 10f);
+        _app.Key("F11");
+        Settle(600, 700, "after-full-screen", place: false);
+    }
+
+    private static Rgb Mix(Rgb over, Rgb under, float alpha)
+        => new(Blend(over.R, under.R, alpha), Blend(over.G, under.G, alpha), Blend(over.B, under.B, alpha));
+
+    private static byte Blend(byte over, byte under, float alpha) => (byte)MathF.Round((over * alpha) + (under * (1f - alpha)));
+
+    private static void AssertColour(Screenshot shot, PageRule page, float designX, float designY, Rgb expected, string what, int tolerance = 12)
     {
         var at = page.ToWindow(designX, designY);
         var seen = shot.At(at);
-        Assert.True(seen.Near(expected), $"{what}: design ({designX}, {designY}) is window pixel ({at.X:0.#}, {at.Y:0.#}), which shows {seen}, not {expected}");
+        Assert.True(seen.Near(expected, tolerance), $"{what}: design ({designX}, {designY}) is window pixel ({at.X:0.#}, {at.Y:0.#}), which shows {seen}, not {expected}");
     }
 
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"sprites-{name}.png");
@@ -183,13 +225,17 @@ public sealed class SpritesWindowTests : IClassFixture<SpritesProgram>
     }
 
     /// <summary>
-    /// Sizes the window and waits until it has that size and two screenshots in a row show the
+    /// Sizes the window (unless <paramref name="place"/> is false) and waits until it has that size and two screenshots in a row show the
     /// page at the same place (the program has drawn at the new size); returns the last one with
     /// where the page should be by the 3:5 rule.
     /// </summary>
-    private (Screenshot Shot, PageRule Page) Settle(int width, int height, string name)
+    private (Screenshot Shot, PageRule Page) Settle(int width, int height, string name, bool place = true)
     {
-        _app.Place(width, height);
+        if (place)
+        {
+            _app.Place(width, height);
+        }
+
         var clock = Stopwatch.StartNew();
         FoundPage? previous = null;
         Screenshot? shot = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrchardDash.Desktop;
 using OrchardDash.Engine;
+using Raylib_cs;
 
 namespace OrchardDash.DisplayCheck;
 
@@ -16,7 +17,11 @@ namespace OrchardDash.DisplayCheck;
 ///   (380, 300), mirrored by a scale of −1 in x: on screen it spans y 300–320, the cyan half
 ///   x 360–380 and the yellow 340–360;
 /// - a 120 × 80 box centred at (240, 620), green, orange while pressed; every press that ends
-///   prints "presses=N".
+///   prints "presses=N";
+/// - a picture loaded from a PNG file of 128 × 128 pixels at 200 pixels a unit (a 2× picture, drawn
+///   64 × 64 and so minified), dark teal above and white below, centred at (120, 480);
+/// - a 30 × 30 red square whose pixels have alpha 128, centred at (120, 700), and a 30 × 30 blue
+///   square drawn with its renderer's alpha at 0.5, centred at (360, 700), both over the background.
 /// </remarks>
 internal sealed class SpritesScene : IDesktopScene
 {
@@ -28,6 +33,7 @@ internal sealed class SpritesScene : IDesktopScene
     public static readonly Color4 Yellow = Color4.FromBytes(240, 220, 0);
     public static readonly Color4 Green = Color4.FromBytes(0, 160, 0);
     public static readonly Color4 Orange = Color4.FromBytes(255, 140, 0);
+    public static readonly Color4 Teal = Color4.FromBytes(0, 90, 100);
 
     public void Build(RaylibHost host)
     {
@@ -51,6 +57,35 @@ internal sealed class SpritesScene : IDesktopScene
         box.GetComponent<SpriteRenderer>()!.color = Green;
         box.AddComponent<BoxCollider2D>().size = new Vector2(1.2f, 0.8f);
         box.AddComponent<PressCounter>();
+
+        var file = new Picture("two-tone", 128, 128, pixelsPerUnit: 200f) { FilePath = WriteTwoTonePng() };
+        Place(world, "FromFile", file, 120, 480);
+
+        var halfRed = SolidPixels(30, 30, Red);
+        for (var i = 3; i < halfRed.Length; i += 4)
+        {
+            halfRed[i] = 128;
+        }
+
+        Place(world, "HalfAlphaPixels", new Picture("half-red", 30, 30) { Rgba = halfRed }, 120, 700);
+        Place(world, "HalfAlphaTint", Solid("blue-tinted", 30, 30, Blue), 360, 700)
+            .GetComponent<SpriteRenderer>()!.color = new Color4(1f, 1f, 1f, 0.5f);
+    }
+
+    /// <summary>Writes the two-tone PNG next to the program, so that the file path of pictures is exercised.</summary>
+    private static string WriteTwoTonePng()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "check-two-tone@2x.png");
+        var image = Raylib.GenImageColor(128, 128, Raylib_cs.Color.White);
+        Raylib.ImageDrawRectangle(ref image, 0, 0, 128, 64, new Raylib_cs.Color((byte)0, (byte)90, (byte)100, (byte)255));
+        var written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!written)
+        {
+            throw new IOException($"could not write {path}");
+        }
+
+        return path;
     }
 
     private static GameObject Place(World world, string name, Picture picture, float designX, float designY)

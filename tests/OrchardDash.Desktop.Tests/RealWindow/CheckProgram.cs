@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace OrchardDash.Desktop.Tests.RealWindow;
 
@@ -12,7 +11,7 @@ public readonly record struct WindowGeometry(int X, int Y, int Width, int Height
 /// output lines, its window, real input through xdotool and screenshots through xwd. Disposing
 /// it kills the process if it still runs.
 /// </summary>
-public sealed partial class CheckProgram : IDisposable
+public sealed class CheckProgram : IDisposable
 {
     private static readonly TimeSpan ToolTime = TimeSpan.FromSeconds(10);
 
@@ -164,6 +163,16 @@ public sealed partial class CheckProgram : IDisposable
     /// <summary>A press and release sent back to back, as a quick tap is.</summary>
     public void Click() => Tool("click", "1");
 
+    /// <summary>Presses and releases a key (an X keysym name such as "F11") on the window under the pointer.</summary>
+    public void Key(string keysym) => Tool("key", keysym);
+
+    /// <summary>The size of the X screen.</summary>
+    public (int Width, int Height) ScreenSize()
+    {
+        var parts = Tool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Puts the window at the screen's top-left corner and gives it a size.</summary>
     public void Place(int width, int height)
     {
@@ -172,18 +181,13 @@ public sealed partial class CheckProgram : IDisposable
     }
 
     /// <summary>Asks the program to stop, as a session manager or `kill` does.</summary>
-    public void Terminate()
-    {
-        if (kill(_process.Id, SigTerm) != 0)
-        {
-            throw new InvalidOperationException($"kill failed: {Marshal.GetLastPInvokeError()}");
-        }
-    }
+    public void Terminate() => Signals.Terminate(_process);
 
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
     public void Dispose()
     {
+        // A test that has what it needs need not wait for a clean exit.
         try
         {
             if (!_process.HasExited)
@@ -199,11 +203,6 @@ public sealed partial class CheckProgram : IDisposable
 
         _process.Dispose();
     }
-
-    private const int SigTerm = 15;
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
 
     private string Tool(params string[] args) => XTools.RunText(_display, ToolTime, "xdotool", args);
 

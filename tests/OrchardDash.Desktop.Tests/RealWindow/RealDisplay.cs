@@ -73,19 +73,8 @@ public sealed class RealDisplay : IDisposable
             return;
         }
 
-        try
-        {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill(entireProcessTree: true);
-                _xvfb.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-
+        // SIGTERM lets Xvfb remove its socket and lock file; SIGKILL would leave them behind.
+        Signals.Stop(_xvfb, TimeSpan.FromSeconds(5));
         _xvfb.Dispose();
     }
 
