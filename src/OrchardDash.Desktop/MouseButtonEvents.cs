@@ -68,6 +68,15 @@ internal static unsafe class MouseButtonEvents
         return true;
     }
 
+    /// <summary>Forgets the callback and the queue; the window it was installed on has closed.</summary>
+    public static void Reset()
+    {
+        Installed = false;
+        s_previous = null;
+        s_head = 0;
+        s_count = 0;
+    }
+
     /// <summary>Takes the oldest queued change.</summary>
     public static bool TryDequeue(out MouseButtonEvent e)
     {

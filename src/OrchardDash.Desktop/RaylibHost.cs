@@ -108,6 +108,7 @@ public sealed class RaylibHost : IDisposable
         _audio?.Dispose();
         World.Audio = new SilentAudioOutput();
         Raylib.CloseWindow();
+        MouseButtonEvents.Reset();
     }
 
     private static Color ToColor(Color4 c, bool opaque)

@@ -10,7 +10,7 @@ internal sealed class PictureTexture
 {
     public Texture2D Texture;
 
-    /// <summary>The pixel array the texture was made from, so that new pixels are noticed.</summary>
+    /// <summary>The pixel array the texture was made from (null for a file), so that new pixels are noticed.</summary>
     public byte[]? Source;
 
     /// <summary>True when the picture could not be loaded; it is then skipped without retrying.</summary>
@@ -146,19 +146,19 @@ internal sealed class SpriteDrawer : IDisposable
     {
         if (picture.BackendHandle is PictureTexture known)
         {
-            if (known.Failed)
+            if (ReferenceEquals(known.Source, picture.Rgba))
             {
-                return null;
+                return known.Failed ? null : known;
             }
 
-            if (known.Source is null || ReferenceEquals(known.Source, picture.Rgba))
+            // The picture was given new pixels: they replace the old texture.
+            if (known.Texture.Id != 0)
             {
-                return known;
+                Raylib.UnloadTexture(known.Texture);
             }
 
-            // The picture was given new pixels: upload them in place of the old texture.
-            Raylib.UnloadTexture(known.Texture);
             known.Texture = default;
+            known.Failed = false;
             known.Mipmapped = false;
             Load(picture, known);
             return known.Failed ? null : known;
@@ -173,6 +173,8 @@ internal sealed class SpriteDrawer : IDisposable
 
     private unsafe void Load(Picture picture, PictureTexture into)
     {
+        // Remembered whatever happens, so a picture that fails is not tried again every frame.
+        into.Source = picture.Rgba;
         Image image;
         if (picture.Rgba is { } rgba)
         {
@@ -191,7 +193,6 @@ internal sealed class SpriteDrawer : IDisposable
                 Data = Raylib.MemAlloc((uint)rgba.Length),
             };
             Marshal.Copy(rgba, 0, (IntPtr)image.Data, rgba.Length);
-            into.Source = rgba;
         }
         else if (picture.FilePath is { } path)
         {
@@ -207,8 +208,6 @@ internal sealed class SpriteDrawer : IDisposable
                 Fail(into, $"picture {picture.Name}: {path} could not be read as an image");
                 return;
             }
-
-            into.Source = null;
         }
         else
         {
