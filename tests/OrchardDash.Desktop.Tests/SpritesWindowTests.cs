@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using OrchardDash.Desktop.Tests.RealWindow;
 
@@ -21,7 +20,7 @@ public sealed class SpritesProgram : CheckProgramFixture
 [Collection(RealWindowCollection.Name)]
 public sealed class SpritesWindowTests : IClassFixture<SpritesProgram>
 {
-    private static readonly Rgb Bars = new(18, 18, 20);
+    private static readonly Rgb Bars = CheckProgram.Bars;
     private static readonly Rgb Background = new(245, 235, 205);
     private static readonly Rgb Red = new(255, 0, 0);
     private static readonly Rgb Blue = new(0, 0, 255);
@@ -195,66 +194,16 @@ public sealed class SpritesWindowTests : IClassFixture<SpritesProgram>
         return count;
     }
 
+    private (Screenshot Shot, PageRule Page) Settle(int width, int height, string name, bool place = true)
+        => _app.Settle(width, height, ShotPath(name), place);
+
+    private bool WaitForColour(Vector2 at, Rgb colour, string name)
+        => _app.WaitForColour(at, colour, TimeSpan.FromSeconds(5), ShotPath(name));
+
     private Screenshot Shoot(string name)
     {
         var shot = _app.Shoot().Shot;
         shot.SavePng(ShotPath(name));
         return shot;
-    }
-
-    private bool WaitForColour(Vector2 at, Rgb colour, string name)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var shot = _app.Shoot().Shot;
-            if (shot.At(at).Near(colour))
-            {
-                shot.SavePng(ShotPath(name));
-                return true;
-            }
-
-            if (clock.Elapsed > TimeSpan.FromSeconds(5))
-            {
-                shot.SavePng(ShotPath(name));
-                return false;
-            }
-
-            Thread.Sleep(50);
-        }
-    }
-
-    /// <summary>
-    /// Sizes the window (unless <paramref name="place"/> is false) and waits until it has that size and two screenshots in a row show the
-    /// page at the same place (the program has drawn at the new size); returns the last one with
-    /// where the page should be by the 3:5 rule.
-    /// </summary>
-    private (Screenshot Shot, PageRule Page) Settle(int width, int height, string name, bool place = true)
-    {
-        if (place)
-        {
-            _app.Place(width, height);
-        }
-
-        var clock = Stopwatch.StartNew();
-        FoundPage? previous = null;
-        Screenshot? shot = null;
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            var (taken, geometry) = _app.Shoot();
-            shot = taken;
-            var found = FoundPage.Find(taken, Bars);
-            if (geometry.Width == width && geometry.Height == height && found is not null && found == previous)
-            {
-                taken.SavePng(ShotPath(name));
-                return (taken, PageRule.For(width, height));
-            }
-
-            previous = geometry.Width == width && geometry.Height == height ? found : null;
-            Thread.Sleep(100);
-        }
-
-        shot?.SavePng(ShotPath(name));
-        throw new TimeoutException($"the window did not settle at {width} x {height}; last page found: {previous}");
     }
 }

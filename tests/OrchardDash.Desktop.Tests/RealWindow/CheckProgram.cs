@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 
 namespace OrchardDash.Desktop.Tests.RealWindow;
 
@@ -13,6 +14,9 @@ public readonly record struct WindowGeometry(int X, int Y, int Width, int Height
 /// </summary>
 public sealed class CheckProgram : IDisposable
 {
+    /// <summary>The colour of the bars around the page (the host's default).</summary>
+    public static readonly Rgb Bars = new(18, 18, 20);
+
     private static readonly TimeSpan ToolTime = TimeSpan.FromSeconds(10);
 
     private readonly Process _process;
@@ -152,6 +156,60 @@ public sealed class CheckProgram : IDisposable
         return (screen.Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height), geometry);
     }
 
+    /// <summary>
+    /// Sizes the window (unless <paramref name="place"/> is false, when something else changes
+    /// it) and waits until it has that size and two screenshots in a row show the page at the same
+    /// place, so the program has drawn at the new size. Returns the last screenshot, saved to
+    /// <paramref name="savePath"/> when given, with where the page should be by the 3:5 rule.
+    /// </summary>
+    public (Screenshot Shot, PageRule Page) Settle(int width, int height, string? savePath = null, bool place = true)
+    {
+        if (place)
+        {
+            Place(width, height);
+        }
+
+        var clock = Stopwatch.StartNew();
+        FoundPage? previous = null;
+        Screenshot? shot = null;
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var (taken, geometry) = Shoot();
+            shot = taken;
+            var sized = geometry.Width == width && geometry.Height == height;
+            var found = FoundPage.Find(taken, Bars);
+            if (sized && found is not null && found == previous)
+            {
+                Save(taken, savePath);
+                return (taken, PageRule.For(width, height));
+            }
+
+            previous = sized ? found : null;
+            Thread.Sleep(100);
+        }
+
+        Save(shot, savePath);
+        throw new TimeoutException($"the window did not settle at {width} x {height}; last page found: {previous}");
+    }
+
+    /// <summary>Waits until a window pixel shows a colour; the last screenshot is saved to <paramref name="savePath"/> when given.</summary>
+    public bool WaitForColour(Vector2 at, Rgb colour, TimeSpan timeout, string? savePath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shoot().Shot;
+            var seen = shot.At(at).Near(colour);
+            if (seen || clock.Elapsed > timeout)
+            {
+                Save(shot, savePath);
+                return seen;
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Moves the pointer to a point of the window, in window pixels.</summary>
     public void MoveTo(float x, float y)
         => Tool("mousemove", "--window", Window, ((int)MathF.Floor(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Floor(y)).ToString(CultureInfo.InvariantCulture));
@@ -202,6 +260,14 @@ public sealed class CheckProgram : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private static void Save(Screenshot? shot, string? path)
+    {
+        if (shot is not null && path is not null)
+        {
+            shot.SavePng(path);
+        }
     }
 
     private string Tool(params string[] args) => XTools.RunText(_display, ToolTime, "xdotool", args);
