@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace OrchardDash;
 
 /// <summary>
@@ -214,33 +216,41 @@ internal static class Instruments
     /// <summary>
     /// A soft pad chord: two detuned saws per note, summed and darkened by one low-pass, with a slow
     /// swell and a long release. The notes share one envelope and filter, as on a string machine.
+    /// Up to four notes; their eight oscillators run side by side in one vector.
     /// </summary>
     public static int Pad(Track track, float time, ReadOnlySpan<float> notes, float duration, float gain, float cutoff = 1400f, float attack = 0.25f, float release = 0.9f)
     {
+        const int Lanes = 8;
         var idx = track.StartIndex(time);
-        if (idx < 0 || notes.Length > 8)
+        if (idx < 0 || notes.Length * 2 > Lanes)
         {
             return 0;
         }
 
         var buf = track.Buffer;
         var n = buf.Length;
-        Span<float> phase = stackalloc float[notes.Length * 2];
-        Span<float> step = stackalloc float[notes.Length * 2];
+        Span<float> phase = stackalloc float[Lanes];
+        Span<float> step = stackalloc float[Lanes];
+        Span<float> weight = stackalloc float[Lanes];
         var up = MathF.Pow(2f, 8f / 1200f);
-        for (var k = 0; k < notes.Length; k++)
+        for (var lane = 0; lane < Lanes; lane++)
         {
-            var d = Dsp.MidiToHz(notes[k]) * Dsp.InvRate;
-            step[2 * k] = d * up;
-            step[(2 * k) + 1] = d / up;
-            phase[2 * k] = 0.37f * k;
-            phase[(2 * k) + 1] = 0.5f + (0.21f * k);
+            // Unused lanes run a harmless oscillator that is weighted out of the sum.
+            var k = lane / 2;
+            var d = k < notes.Length ? Dsp.MidiToHz(notes[k]) * Dsp.InvRate : 0.01f;
+            step[lane] = (lane & 1) == 0 ? d * up : d / up;
+            var start = (lane & 1) == 0 ? 0.37f * k : 0.5f + (0.21f * k);
+            phase[lane] = start - MathF.Floor(start);
+            weight[lane] = k < notes.Length ? 1f : 0f;
         }
 
-        for (var k = 0; k < phase.Length; k++)
-        {
-            phase[k] -= MathF.Floor(phase[k]);
-        }
+        var ph = Vector256.Create<float>(phase);
+        var dt = Vector256.Create<float>(step);
+        var inv = Vector256<float>.One / dt;
+        var w = Vector256.Create<float>(weight);
+        var one = Vector256<float>.One;
+        var two = Vector256.Create(2f);
+        var edge = one - dt;
 
         var amp = new Envelope(attack, 1.2f, 0.85f, duration, release);
         var svf = new Svf(cutoff, 0.6f);
@@ -249,19 +259,19 @@ internal static class Instruments
         gain *= 0.5f;
         for (var i = 0; i < len; i++)
         {
-            var s = 0f;
-            for (var k = 0; k < phase.Length; k++)
-            {
-                var d = step[k];
-                var p = phase[k] + d;
-                if (p >= 1f)
-                {
-                    p -= 1f;
-                }
+            ph += dt;
+            ph -= Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(ph, one), one, Vector256<float>.Zero);
 
-                phase[k] = p;
-                s += Dsp.Saw(p, d);
-            }
+            // Band-limited saws: the PolyBLEP correction just after and just before each wrap.
+            var t1 = ph * inv;
+            var after = t1 + t1 - (t1 * t1) - one;
+            var t2 = (ph - one) * inv;
+            var before = (t2 * t2) + t2 + t2 + one;
+            var blep = Vector256.ConditionalSelect(
+                Vector256.LessThan(ph, dt),
+                after,
+                Vector256.ConditionalSelect(Vector256.GreaterThan(ph, edge), before, Vector256<float>.Zero));
+            var s = Vector256.Sum(((two * ph) - one - blep) * w);
 
             buf[idx] += post.Lowpass(svf.Lowpass(s)) * amp.Next() * gain;
             if (++idx == n)
