@@ -6,7 +6,7 @@ namespace OrchardDash;
 /// Every sound of the game, synthesized at start-up (the game ships no sound files). Each clip is
 /// mono at 44100 Hz and carries the name of the player field it is set on; the four fruit clips
 /// are named "FruitClip0" to "FruitClip3" after their place in <see cref="FruitClip"/>.
-/// The result is the same on every build: the noise sources are seeded and nothing depends on
+/// Every call gives the same samples: the noise sources are seeded and nothing depends on
 /// timing or thread order, so the clips may be rendered in parallel.
 /// </summary>
 public sealed class SoundBank
