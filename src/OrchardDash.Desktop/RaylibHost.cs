@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using OrchardDash.Engine;
+using Raylib_cs;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>
+/// The desktop host: it owns the native window and the frame loop, and fills the engine's host
+/// interfaces with raylib: the screen (the page's part of the window), pointer input, drawing of
+/// the sorted renderers, audio output and glyph rasterizing. One per process, on the main thread.
+/// </summary>
+/// <remarks>
+/// Each frame: the window's input is read and queued on <see cref="World.Pointer"/>; the world
+/// steps once by the real time since the last frame (held to
+/// <see cref="RaylibHostOptions.MaxFrameTime"/>); the draw list is built and drawn into the page,
+/// which keeps the design page's 3:5 shape at any window size with bars filling the rest.
+/// F11 switches between the window and borderless full screen.
+/// </remarks>
+public sealed class RaylibHost : IDisposable
+{
+    private const int MinimumWindowWidth = 120;
+    private const int MinimumWindowHeight = 200;
+
+    private readonly RaylibHostOptions _options;
+    private readonly SpriteDrawer _drawer;
+    private readonly PointerInput _pointer = new();
+    private readonly DrawList _drawList = new();
+    private readonly RaylibGlyphRasterizer _glyphs = new();
+    private readonly RaylibAudioOutput? _audio;
+    private readonly Color _barColor;
+    private volatile bool _closeRequested;
+    private bool _focused = true;
+    private long _framePeriod;
+    private long _frameDeadline;
+    private bool _disposed;
+
+    /// <summary>Opens the window (and the audio device) for <paramref name="world"/>.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL).</exception>
+    public RaylibHost(World world, RaylibHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
+        _options = options ?? new RaylibHostOptions();
+        _barColor = ToColor(_options.BarColor, opaque: true);
+        _drawer = new SpriteDrawer(world.Log);
+
+        OpenWindow();
+
+        var audio = _options.Audio ? RaylibAudioOutput.Open(world.Log) : new SilentAudioOutput();
+        _audio = audio as RaylibAudioOutput;
+        world.Audio = audio;
+
+        if (!MouseButtonEvents.TryInstall(out var problem))
+        {
+            world.Log.Write($"input: mouse button events unavailable ({problem}); a press released within one frame goes unseen");
+        }
+
+        UpdateViewport();
+    }
+
+    public World World { get; }
+
+    /// <summary>Renders letters and digits from a TrueType font; ready from construction on.</summary>
+    public IGlyphRasterizer Glyphs => _glyphs;
+
+    /// <summary>The audio output the world plays through (silent when no device is ready).</summary>
+    public IAudioOutput Audio => World.Audio;
+
+    /// <summary>Where the page lies in the window this frame, in window pixels.</summary>
+    public PageViewport Viewport { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler, say).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>
+    /// Builds the scene, runs frames until the window is closed or <see cref="RequestClose"/> is
+    /// called, then calls the scene's shutdown hook. The window stays open until <see cref="Dispose"/>.
+    /// </summary>
+    public void Run(IDesktopScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        scene.Build(this);
+        try
+        {
+            Loop(scene);
+        }
+        finally
+        {
+            scene.Shutdown();
+        }
+    }
+
+    /// <summary>Frees the textures, sounds and fonts, closes the audio device and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _drawer.Dispose();
+        _glyphs.Dispose();
+        _audio?.Dispose();
+        World.Audio = new SilentAudioOutput();
+        Raylib.CloseWindow();
+        MouseButtonEvents.Reset();
+    }
+
+    private static Color ToColor(Color4 c, bool opaque)
+        => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), opaque ? (byte)255 : ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)((Math.Clamp(v, 0f, 1f) * 255f) + 0.5f);
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(_options.Multisampling ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(PageViewport.DesignWidth, PageViewport.DesignHeight, _options.Title);
+        if (!Raylib.IsWindowReady() && _options.Multisampling)
+        {
+            // Some displays offer no multisampled surface; the page draws as well without.
+            World.Log.Write("window: no multisampled surface; opening without");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(PageViewport.DesignWidth, PageViewport.DesignHeight, _options.Title);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (no display, or no OpenGL 3.3)");
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        int width = PageViewport.DesignWidth, height = PageViewport.DesignHeight;
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            height = Math.Max((int)(monitorHeight * _options.MonitorHeightShare), MinimumWindowHeight);
+            width = (int)MathF.Round(height * PageViewport.DesignWidth / (float)PageViewport.DesignHeight);
+            if (width > monitorWidth)
+            {
+                width = monitorWidth;
+                height = (int)MathF.Round(width * PageViewport.DesignHeight / (float)PageViewport.DesignWidth);
+            }
+
+            Raylib.SetWindowSize(width, height);
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
+        }
+
+        Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
+
+        // Escape is a key of the game, not a way out; the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        // Without a working vsync (a virtual display, a driver that ignores it) the loop would
+        // spin; it is paced to the monitor's refresh by sleeping (raylib's own pacing busy-waits).
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        _framePeriod = Stopwatch.Frequency / (refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    private void Loop(IDesktopScene scene)
+    {
+        var last = Stopwatch.GetTimestamp();
+        while (!_closeRequested && !Raylib.WindowShouldClose())
+        {
+            // Raylib's queue of key presses keeps a press released within one frame, which its
+            // per-frame key state would miss.
+            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                if (key == (int)KeyboardKey.F11)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+            }
+
+            var focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                NotifyFocus(scene, focused);
+            }
+
+            UpdateViewport();
+            _pointer.Read(World, Viewport);
+
+            var now = Stopwatch.GetTimestamp();
+            var elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            World.Step(Math.Clamp(elapsed, 0f, _options.MaxFrameTime));
+            _audio?.Update();
+
+            _drawList.Build(World);
+            DrawFrame();
+            FrameCount++;
+            Pace();
+        }
+    }
+
+    /// <summary>
+    /// Sleeps out what is left of the frame's period. With a working vsync the swap has already
+    /// waited and nothing is left; deadlines run on from each other so the rate holds on average.
+    /// </summary>
+    private void Pace()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _frameDeadline += _framePeriod;
+        if (_frameDeadline < now - _framePeriod || _frameDeadline > now + (2 * _framePeriod))
+        {
+            // Far behind (a stall) or the clock jumped: start counting from now.
+            _frameDeadline = now;
+            return;
+        }
+
+        var milliseconds = (int)((_frameDeadline - now) * 1000 / Stopwatch.Frequency);
+        if (milliseconds > 0)
+        {
+            Thread.Sleep(milliseconds);
+        }
+    }
+
+    private void NotifyFocus(IDesktopScene scene, bool focused)
+    {
+        if (!World.CatchExceptions)
+        {
+            scene.FocusChanged(focused);
+            return;
+        }
+
+        try
+        {
+            scene.FocusChanged(focused);
+        }
+        catch (Exception e)
+        {
+            World.Log.Write($"exception: {e}");
+        }
+    }
+
+    private void UpdateViewport()
+    {
+        var page = PageViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (page.IsEmpty)
+        {
+            // A minimised window: keep the last page so the camera never divides by zero.
+            return;
+        }
+
+        Viewport = page;
+        var screen = new ScreenSize(page.Width, page.Height);
+        if (World.Screen != screen)
+        {
+            World.Screen = screen;
+        }
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_barColor);
+        var page = Viewport;
+        if (!page.IsEmpty)
+        {
+            var background = World.MainCamera?.backgroundColor ?? new Color4(0f, 0f, 0f, 1f);
+            Raylib.DrawRectangle(page.X, page.Y, page.Width, page.Height, ToColor(background, opaque: true));
+            _drawer.Draw(World, _drawList, page);
+        }
+
+        Raylib.EndDrawing();
+    }
+}

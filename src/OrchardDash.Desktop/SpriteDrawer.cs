@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OrchardDash.Engine;
+using Raylib_cs;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>The texture behind a picture, kept in <see cref="Picture.BackendHandle"/>.</summary>
+internal sealed class PictureTexture
+{
+    public Texture2D Texture;
+
+    /// <summary>The pixel array the texture was made from (null for a file), so that new pixels are noticed.</summary>
+    public byte[]? Source;
+
+    /// <summary>True when the picture could not be loaded; it is then skipped without retrying.</summary>
+    public bool Failed;
+
+    /// <summary>True once mipmaps exist and the texture filters trilinearly.</summary>
+    public bool Mipmapped;
+}
+
+/// <summary>
+/// Draws the engine's draw list into the page: each picture placed through the main camera as
+/// <see cref="Camera.WorldToScreenPoint"/> maps world to screen, turned, scaled (a negative scale
+/// mirrors) about its pivot and tinted by its renderer's colour. Textures are uploaded on first
+/// use with premultiplied alpha, so that filtering and mipmaps leave no dark fringes.
+/// </summary>
+internal sealed class SpriteDrawer : IDisposable
+{
+    // Below this share of its texture's size a picture gets mipmaps and trilinear filtering.
+    private const float MinifyThreshold = 0.75f;
+
+    private readonly EngineLog _log;
+    private readonly List<PictureTexture> _loaded = new();
+
+    public SpriteDrawer(EngineLog log) => _log = log;
+
+    /// <summary>Number of textures uploaded so far.</summary>
+    public int TextureCount => _loaded.Count;
+
+    /// <summary>Draws the list's items into the page; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, DrawList list, in PageViewport page)
+    {
+        var camera = world.MainCamera;
+        if (camera is null || page.IsEmpty || list.Count == 0)
+        {
+            return;
+        }
+
+        var screen = world.Screen;
+        var halfHeight = camera.orthographicSize;
+        var halfWidth = halfHeight * camera.aspect;
+        if (halfHeight <= 0f || halfWidth <= 0f)
+        {
+            return;
+        }
+
+        // Screen pixels per world unit along each axis, as the camera maps them.
+        var kx = screen.Width / (2f * halfWidth);
+        var ky = screen.Height / (2f * halfHeight);
+
+        Raylib.BeginScissorMode(page.X, page.Y, page.Width, page.Height);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var items = list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            DrawItem(camera, in items[i], page, kx, ky);
+        }
+
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _loaded)
+        {
+            if (t.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(t.Texture);
+                t.Texture = default;
+            }
+        }
+
+        _loaded.Clear();
+    }
+
+    private void DrawItem(Camera camera, in DrawItem item, in PageViewport page, float kx, float ky)
+    {
+        var renderer = item.Renderer;
+        var picture = renderer.picture;
+        if (picture is null)
+        {
+            return;
+        }
+
+        var texture = TextureOf(picture);
+        if (texture is null)
+        {
+            return;
+        }
+
+        var sx = item.Scale.X;
+        var sy = item.Scale.Y;
+        var width = picture.WorldWidth * MathF.Abs(sx) * kx;
+        var height = picture.WorldHeight * MathF.Abs(sy) * ky;
+        if (width < 0.01f || height < 0.01f)
+        {
+            return;
+        }
+
+        ref var tex = ref texture.Texture;
+        if (!texture.Mipmapped && (width < tex.Width * MinifyThreshold || height < tex.Height * MinifyThreshold))
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            texture.Mipmapped = true;
+        }
+
+        var at = camera.WorldToScreenPoint(new Vector3(item.Position, 0f));
+
+        // A negative scale mirrors the picture in its box, which moves the pivot to the other side.
+        var pivot = picture.Pivot;
+        var source = new Rectangle(0f, 0f, sx < 0f ? -tex.Width : tex.Width, sy < 0f ? -tex.Height : tex.Height);
+        var origin = new Vector2((sx < 0f ? 1f - pivot.X : pivot.X) * width, (sy < 0f ? 1f - pivot.Y : pivot.Y) * height);
+        var dest = new Rectangle(page.X + at.X, page.Y + at.Y, width, height);
+
+        // The engine turns counter-clockwise with y up; on the screen, y runs down.
+        Raylib.DrawTexturePro(tex, source, dest, origin, -item.Rotation, PremultipliedTint(renderer.color));
+    }
+
+    private static Color PremultipliedTint(Color4 c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new Color(
+            ToByte(Math.Clamp(c.R, 0f, 1f) * a),
+            ToByte(Math.Clamp(c.G, 0f, 1f) * a),
+            ToByte(Math.Clamp(c.B, 0f, 1f) * a),
+            ToByte(a));
+    }
+
+    private static byte ToByte(float v) => (byte)((v * 255f) + 0.5f);
+
+    private PictureTexture? TextureOf(Picture picture)
+    {
+        if (picture.BackendHandle is PictureTexture known)
+        {
+            if (ReferenceEquals(known.Source, picture.Rgba))
+            {
+                return known.Failed ? null : known;
+            }
+
+            // The picture was given new pixels: they replace the old texture.
+            if (known.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(known.Texture);
+            }
+
+            known.Texture = default;
+            known.Failed = false;
+            known.Mipmapped = false;
+            Load(picture, known);
+            return known.Failed ? null : known;
+        }
+
+        var created = new PictureTexture();
+        picture.BackendHandle = created;
+        _loaded.Add(created);
+        Load(picture, created);
+        return created.Failed ? null : created;
+    }
+
+    private unsafe void Load(Picture picture, PictureTexture into)
+    {
+        // Remembered whatever happens, so a picture that fails is not tried again every frame.
+        into.Source = picture.Rgba;
+        Image image;
+        if (picture.Rgba is { } rgba)
+        {
+            if (rgba.Length != picture.Width * picture.Height * 4 || picture.Width <= 0 || picture.Height <= 0)
+            {
+                Fail(into, $"picture {picture.Name}: {rgba.Length} bytes do not make {picture.Width} x {picture.Height} RGBA");
+                return;
+            }
+
+            image = new Image
+            {
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+                Data = Raylib.MemAlloc((uint)rgba.Length),
+            };
+            Marshal.Copy(rgba, 0, (IntPtr)image.Data, rgba.Length);
+        }
+        else if (picture.FilePath is { } path)
+        {
+            if (!File.Exists(path))
+            {
+                Fail(into, $"picture {picture.Name}: file {path} not found");
+                return;
+            }
+
+            image = Raylib.LoadImage(path);
+            if (image.Data == null)
+            {
+                Fail(into, $"picture {picture.Name}: {path} could not be read as an image");
+                return;
+            }
+        }
+        else
+        {
+            Fail(into, $"picture {picture.Name} has no pixels to draw");
+            return;
+        }
+
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        into.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (into.Texture.Id == 0)
+        {
+            Fail(into, $"picture {picture.Name}: the texture could not be made");
+            return;
+        }
+
+        Raylib.SetTextureFilter(into.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(into.Texture, TextureWrap.Clamp);
+    }
+
+    private void Fail(PictureTexture into, string line)
+    {
+        into.Failed = true;
+        _log.Write(line);
+    }
+}

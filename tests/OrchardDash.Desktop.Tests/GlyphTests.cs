@@ -1,0 +1,172 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash.Desktop.Tests;
+
+/// <summary>A test that needs a TrueType font on the machine (fonts-dejavu-core); skipped, with the reason, without one.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class FontFactAttribute : FactAttribute
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    public FontFactAttribute()
+    {
+        if (!File.Exists(FontPath))
+        {
+            Skip = $"needs the font {FontPath} (apt-get install fonts-dejavu-core)";
+        }
+    }
+}
+
+public sealed class GlyphTests
+{
+    private static readonly Color4 Red = new(1f, 0f, 0f, 1f);
+    private static readonly Color4 Blue = new(0f, 0f, 1f, 1f);
+    private static readonly Color4 Black = new(0f, 0f, 0f, 1f);
+    private static readonly Color4 None = new(0f, 0f, 0f, 0f);
+
+    [Fact]
+    public void A_glyph_gets_a_gradient_fill_an_outline_and_a_shadow_in_its_line_box()
+    {
+        // A 4 x 6 block of full coverage, 1 right of the pen and 2 below the line's top, in a
+        // line 10 high with an advance of 6; outline 2, shadow 3 down at half alpha.
+        var coverage = Enumerable.Repeat((byte)255, 4 * 6).ToArray();
+        var style = new GlyphStyle(Red, Blue, Black, 2, new Color4(0f, 0f, 0f, 0.5f), 3);
+
+        var glyph = GlyphCompositor.Compose(coverage, 4, 6, 1, 2, 6f, 10, style);
+
+        Assert.Equal((10, 17), (glyph.Width, glyph.Height));
+        Assert.Equal(6f, glyph.AdvancePixels);
+
+        // Ink from (3, 4) to (6, 9); the fill runs from red at the line's top to blue at its foot.
+        var top = Pixel(glyph, 4, 4);
+        var bottom = Pixel(glyph, 4, 9);
+        Assert.Equal(255, top.A);
+        Assert.Equal(255, bottom.A);
+        Assert.True(top.R > top.B && bottom.B > bottom.R, $"top {top}, bottom {bottom}");
+        Assert.Equal(Pixel(glyph, 3, 9), Pixel(glyph, 6, 9));
+
+        // Two pixels of opaque black outline around the ink, nothing beyond.
+        Assert.Equal((0, 0, 0, 255), Pixel(glyph, 2, 6));
+        Assert.Equal((0, 0, 0, 255), Pixel(glyph, 1, 6));
+        Assert.Equal(0, Pixel(glyph, 0, 6).A);
+        Assert.Equal((0, 0, 0, 255), Pixel(glyph, 4, 11));
+
+        // The outlined shape again 3 pixels down, at half alpha, beneath it.
+        Assert.Equal((0, 0, 0, 128), Pixel(glyph, 4, 13));
+        Assert.Equal((0, 0, 0, 128), Pixel(glyph, 4, 14));
+        Assert.Equal(0, Pixel(glyph, 4, 15).A);
+        Assert.Equal(0, Pixel(glyph, 9, 3).A);
+    }
+
+    [Fact]
+    public void Without_outline_or_shadow_the_bitmap_is_the_line_box_and_the_fill()
+    {
+        var coverage = new byte[] { 255, 128, 0, 255 };
+        var style = new GlyphStyle(Red, Red, Black, 0, None, 4);
+
+        var glyph = GlyphCompositor.Compose(coverage, 2, 2, 0, 3, 5f, 8, style);
+
+        Assert.Equal((5, 8), (glyph.Width, glyph.Height));
+        Assert.Equal((255, 0, 0, 255), Pixel(glyph, 0, 3));
+        Assert.Equal((255, 0, 0, 128), Pixel(glyph, 1, 3));
+        Assert.Equal(0, Pixel(glyph, 0, 4).A);
+        Assert.Equal(0, Pixel(glyph, 4, 7).A);
+    }
+
+    [FontFact]
+    public void Characters_of_a_font_render_with_their_style_on_a_shared_baseline()
+    {
+        using var rasterizer = new RaylibGlyphRasterizer();
+        var style = new GlyphStyle(Red, Blue, Black, 3, new Color4(0f, 0f, 0f, 0.6f), 2);
+
+        var a = rasterizer.Render(FontFactAttribute.FontPath, 'a', 48, style);
+        var g = rasterizer.Render(FontFactAttribute.FontPath, 'g', 48, style);
+        var w = rasterizer.Render(FontFactAttribute.FontPath, 'W', 48, style);
+
+        Assert.NotNull(a);
+        Assert.NotNull(g);
+        Assert.NotNull(w);
+
+        // One line box for all: same height (font height + outline on both sides + shadow).
+        Assert.Equal(48 + 6 + 2, a.Height);
+        Assert.Equal(a.Height, g.Height);
+        Assert.Equal(a.Height, w.Height);
+        Assert.True(w.AdvancePixels > a.AdvancePixels, $"W advances {w.AdvancePixels}, a {a.AdvancePixels}");
+        Assert.InRange(a.AdvancePixels, 15f, 40f);
+
+        // The letter has its fill and its outline; the descender of g reaches lower than a does.
+        var (fill, outline) = Count(a, Black);
+        Assert.True(fill > 50 && outline > 50, $"{fill} fill and {outline} outline pixels");
+        Assert.True(LowestInk(g) > LowestInk(a) + 5, $"g ink ends at row {LowestInk(g)}, a at {LowestInk(a)}");
+    }
+
+    [FontFact]
+    public void A_character_the_font_lacks_renders_as_nothing_and_a_space_as_its_advance()
+    {
+        using var rasterizer = new RaylibGlyphRasterizer();
+        var style = new GlyphStyle(Red, Blue, Black, 2, None, 0);
+
+        Assert.Null(rasterizer.Render(FontFactAttribute.FontPath, '\u4E00', 32, style));
+
+        var space = rasterizer.Render(FontFactAttribute.FontPath, ' ', 32, style);
+        Assert.NotNull(space);
+        Assert.True(space.AdvancePixels > 4f);
+        Assert.All(Enumerable.Range(0, space.Width * space.Height), i => Assert.Equal(0, space.Rgba[(i * 4) + 3]));
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_an_error()
+    {
+        using var rasterizer = new RaylibGlyphRasterizer();
+        var style = new GlyphStyle(Red, Blue, Black, 2, None, 0);
+
+        Assert.ThrowsAny<IOException>(() => rasterizer.Render(Path.Combine(AppContext.BaseDirectory, "no-such-font.ttf"), 'A', 32, style));
+    }
+
+    private static (int R, int G, int B, int A) Pixel(GlyphBitmap glyph, int x, int y)
+    {
+        var i = ((y * glyph.Width) + x) * 4;
+        return (glyph.Rgba[i], glyph.Rgba[i + 1], glyph.Rgba[i + 2], glyph.Rgba[i + 3]);
+    }
+
+    private static (int Fill, int Outline) Count(GlyphBitmap glyph, Color4 outline)
+    {
+        int fill = 0, edge = 0;
+        for (var i = 0; i < glyph.Width * glyph.Height; i++)
+        {
+            var (r, g, b, a) = (glyph.Rgba[i * 4], glyph.Rgba[(i * 4) + 1], glyph.Rgba[(i * 4) + 2], glyph.Rgba[(i * 4) + 3]);
+            if (a < 250)
+            {
+                continue;
+            }
+
+            if (r < 8 && g < 8 && b < 8 && outline.R == 0f)
+            {
+                edge++;
+            }
+            else if (r + b > 200)
+            {
+                fill++;
+            }
+        }
+
+        return (fill, edge);
+    }
+
+    private static int LowestInk(GlyphBitmap glyph)
+    {
+        for (var y = glyph.Height - 1; y >= 0; y--)
+        {
+            for (var x = 0; x < glyph.Width; x++)
+            {
+                var i = ((y * glyph.Width) + x) * 4;
+                if (glyph.Rgba[i + 3] > 200 && glyph.Rgba[i] + glyph.Rgba[i + 2] > 200)
+                {
+                    return y;
+                }
+            }
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace OrchardDash.Desktop.Tests.RealWindow;
+
+/// <summary>Where a window lies on the X screen and how big it is, as xdotool reports it.</summary>
+public readonly record struct WindowGeometry(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The check program (tests/OrchardDash.DisplayCheck) running one scene in a real window: its
+/// output lines, its window, real input through xdotool and screenshots through xwd. Disposing
+/// it kills the process if it still runs.
+/// </summary>
+public sealed class CheckProgram : IDisposable
+{
+    /// <summary>The colour of the bars around the page (the host's default).</summary>
+    public static readonly Rgb Bars = new(18, 18, 20);
+
+    private static readonly TimeSpan ToolTime = TimeSpan.FromSeconds(10);
+
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly string _display;
+
+    private CheckProgram(Process process, string display)
+    {
+        _process = process;
+        _display = display;
+    }
+
+    /// <summary>The X window id of the program's window.</summary>
+    public string Window { get; private set; } = "";
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Every line the program has written so far, stdout and stderr together.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Starts the program on a scene and waits until its window is up and drawing.</summary>
+    public static CheckProgram Launch(RealDisplay display, string scene, int seed)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "OrchardDash.DisplayCheck.dll");
+        if (!File.Exists(dll))
+        {
+            throw new FileNotFoundException("the check program was not built next to the tests", dll);
+        }
+
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+            ? host
+            : XTools.Find("dotnet") ?? "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in new[] { dll, "--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--watch-stdin" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display.Name;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the check program did not start");
+        var program = new CheckProgram(process, display.Name);
+        process.OutputDataReceived += (_, e) => program.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => program.Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            program.WaitForLine(static l => l == "ready", TimeSpan.FromSeconds(20));
+            var found = XTools.RunText(display.Name, TimeSpan.FromSeconds(15), "xdotool", "search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture));
+            program.Window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+
+        return program;
+    }
+
+    /// <summary>Waits for a line that matches and returns it; throws, with the output so far, when none comes in time.</summary>
+    public string WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (_lines)
+        {
+            var seen = 0;
+            var exited = false;
+            while (true)
+            {
+                for (; seen < _lines.Count; seen++)
+                {
+                    if (match(_lines[seen]))
+                    {
+                        return _lines[seen];
+                    }
+                }
+
+                // Once the program has gone, one more wait lets its last lines arrive.
+                if (exited || clock.Elapsed >= timeout)
+                {
+                    var why = exited ? $"the program exited ({_process.ExitCode})" : $"no such line within {timeout.TotalSeconds} s";
+                    throw new TimeoutException($"{why}; it wrote:\n{string.Join('\n', _lines)}");
+                }
+
+                exited = _process.HasExited;
+                Monitor.Wait(_lines, TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>The window's place and size now.</summary>
+    public WindowGeometry Geometry()
+    {
+        var text = Tool("getwindowgeometry", "--shell", Window);
+        int Value(string key)
+        {
+            foreach (var line in text.Split('\n', StringSplitOptions.TrimEntries))
+            {
+                if (line.StartsWith(key + "=", StringComparison.Ordinal))
+                {
+                    return int.Parse(line.AsSpan(key.Length + 1), CultureInfo.InvariantCulture);
+                }
+            }
+
+            throw new InvalidDataException($"xdotool gave no {key}: {text}");
+        }
+
+        return new WindowGeometry(Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>A screenshot of the X screen cropped to the window, with the window's geometry at the time.</summary>
+    public (Screenshot Shot, WindowGeometry Geometry) Shoot()
+    {
+        var geometry = Geometry();
+        var screen = Screenshot.FromXwd(XTools.Run(_display, ToolTime, "xwd", "-root", "-silent"));
+        return (screen.Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height), geometry);
+    }
+
+    /// <summary>
+    /// Sizes the window (unless <paramref name="place"/> is false, when something else changes
+    /// it) and waits until it has that size and two screenshots in a row show the page at the same
+    /// place, so the program has drawn at the new size. Returns the last screenshot, saved to
+    /// <paramref name="savePath"/> when given, with where the page should be by the 3:5 rule.
+    /// </summary>
+    public (Screenshot Shot, PageRule Page) Settle(int width, int height, string? savePath = null, bool place = true)
+    {
+        if (place)
+        {
+            Place(width, height);
+        }
+
+        var clock = Stopwatch.StartNew();
+        FoundPage? previous = null;
+        Screenshot? shot = null;
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var (taken, geometry) = Shoot();
+            shot = taken;
+            var sized = geometry.Width == width && geometry.Height == height;
+            var found = FoundPage.Find(taken, Bars);
+            if (sized && found is not null && found == previous)
+            {
+                Save(taken, savePath);
+                return (taken, PageRule.For(width, height));
+            }
+
+            previous = sized ? found : null;
+            Thread.Sleep(100);
+        }
+
+        Save(shot, savePath);
+        throw new TimeoutException($"the window did not settle at {width} x {height}; last page found: {previous}");
+    }
+
+    /// <summary>Waits until a window pixel shows a colour; the last screenshot is saved to <paramref name="savePath"/> when given.</summary>
+    public bool WaitForColour(Vector2 at, Rgb colour, TimeSpan timeout, string? savePath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shoot().Shot;
+            var seen = shot.At(at).Near(colour);
+            if (seen || clock.Elapsed > timeout)
+            {
+                Save(shot, savePath);
+                return seen;
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Moves the pointer to a point of the window, in window pixels.</summary>
+    public void MoveTo(float x, float y)
+        => Tool("mousemove", "--window", Window, ((int)MathF.Floor(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Floor(y)).ToString(CultureInfo.InvariantCulture));
+
+    public void ButtonDown() => Tool("mousedown", "1");
+
+    public void ButtonUp() => Tool("mouseup", "1");
+
+    /// <summary>A press and release sent back to back, as a quick tap is.</summary>
+    public void Click() => Tool("click", "1");
+
+    /// <summary>Presses and releases a key (an X keysym name such as "F11") on the window under the pointer.</summary>
+    public void Key(string keysym) => Tool("key", keysym);
+
+    /// <summary>The size of the X screen.</summary>
+    public (int Width, int Height) ScreenSize()
+    {
+        var parts = Tool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Puts the window at the screen's top-left corner and gives it a size.</summary>
+    public void Place(int width, int height)
+    {
+        Tool("windowmove", Window, "0", "0");
+        Tool("windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Asks the program to stop, as a session manager or `kill` does.</summary>
+    public void Terminate() => Signals.Terminate(_process);
+
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    public void Dispose()
+    {
+        // A test that has what it needs need not wait for a clean exit.
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It had already gone.
+        }
+
+        _process.Dispose();
+    }
+
+    private static void Save(Screenshot? shot, string? path)
+    {
+        if (shot is not null && path is not null)
+        {
+            shot.SavePng(path);
+        }
+    }
+
+    private string Tool(params string[] args) => XTools.RunText(_display, ToolTime, "xdotool", args);
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_lines)
+        {
+            _lines.Add(line);
+            Monitor.PulseAll(_lines);
+        }
+    }
+}

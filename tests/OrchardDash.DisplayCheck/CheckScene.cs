@@ -1,0 +1,79 @@
+using OrchardDash.Desktop;
+using OrchardDash.Engine;
+
+namespace OrchardDash.DisplayCheck;
+
+/// <summary>The names of the scenes this program can show.</summary>
+internal static class SceneNames
+{
+    public static readonly string[] All = ["sprites"];
+}
+
+/// <summary>
+/// Wraps a check scene with what the tests read: "ready" once frames are being drawn,
+/// "focus=..." on focus changes, and "frames=N" and "shutdown" from the shutdown hook, each a line on stdout.
+/// </summary>
+internal sealed class CheckScene : IDesktopScene
+{
+    private readonly IDesktopScene _inner;
+    private readonly bool _watchStdin;
+    private RaylibHost? _host;
+
+    public CheckScene(IDesktopScene inner, bool watchStdin)
+    {
+        _inner = inner;
+        _watchStdin = watchStdin;
+    }
+
+    public void Build(RaylibHost host)
+    {
+        _host = host;
+        _inner.Build(host);
+        host.World.CreateObject("Ready").AddComponent<ReadyLine>();
+        if (_watchStdin)
+        {
+            var watcher = new Thread(() =>
+            {
+                using var input = Console.OpenStandardInput();
+                var buffer = new byte[256];
+                while (input.Read(buffer, 0, buffer.Length) > 0)
+                {
+                }
+
+                host.RequestClose();
+            })
+            {
+                IsBackground = true,
+                Name = "stdin watcher",
+            };
+            watcher.Start();
+        }
+    }
+
+    public void FocusChanged(bool focused)
+    {
+        Console.WriteLine(focused ? "focus=in" : "focus=out");
+        _inner.FocusChanged(focused);
+    }
+
+    public void Shutdown()
+    {
+        _inner.Shutdown();
+        Console.WriteLine($"frames={_host?.FrameCount ?? 0}");
+        Console.WriteLine("shutdown");
+    }
+
+    /// <summary>Says "ready" in the third frame, when the first ones have reached the screen.</summary>
+    private sealed class ReadyLine : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 3)
+            {
+                Console.WriteLine("ready");
+            }
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using OrchardDash.Desktop;
+using OrchardDash.DisplayCheck;
+
+// Runs the desktop backend on a check scene for the real-window tests:
+//   OrchardDash.DisplayCheck --scene sprites --seed 7 [--watch-stdin]
+// With --watch-stdin the program quits when its standard input closes, so that a test run that
+// dies never leaves a window behind.
+string? sceneName = null;
+int? seed = null;
+var watchStdin = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--scene" when i + 1 < args.Length:
+            sceneName = args[++i];
+            break;
+        case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s):
+            seed = s;
+            i++;
+            break;
+        case "--watch-stdin":
+            watchStdin = true;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown argument {args[i]}");
+            return 2;
+    }
+}
+
+IDesktopScene? scene = sceneName switch
+{
+    "sprites" => new SpritesScene(),
+    _ => null,
+};
+if (scene is null)
+{
+    Console.Error.WriteLine($"usage: OrchardDash.DisplayCheck --scene {string.Join('|', SceneNames.All)} [--seed N] [--watch-stdin]");
+    return 2;
+}
+
+return DesktopApp.Run(new CheckScene(scene, watchStdin), new RaylibHostOptions { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);
