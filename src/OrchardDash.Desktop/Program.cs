@@ -1,4 +1,6 @@
+using OrchardDash;
 using OrchardDash.Desktop;
 
-// The game's scene plugs in here once it exists; until then the demonstration shows the backend at work.
-return DesktopApp.Run(new DemoScene());
+// The clips render on the thread pool while the window opens.
+SoundBank.Prepare();
+return DesktopApp.Run(new GameDesktopScene());

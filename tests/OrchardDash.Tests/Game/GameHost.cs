@@ -1,0 +1,169 @@
+using System.Numerics;
+using OrchardDash.Engine;
+
+namespace OrchardDash.Tests.Game;
+
+/// <summary>
+/// The real game scene on the headless host: a fixed frame time, a seeded random source and a
+/// fixed local clock, with the pointer moves a player makes, in design coordinates.
+/// </summary>
+internal sealed class GameHost
+{
+    public GameHost(int seed = 1)
+    {
+        Seed = seed;
+        Host = new HeadlessHost(seed);
+        Scene = GameScene.Build(Host.World);
+        Page = Scene.ShowGamePage();
+        Host.Step();
+    }
+
+    public int Seed { get; }
+
+    public HeadlessHost Host { get; }
+
+    public GameScene Scene { get; }
+
+    public MainPage Page { get; }
+
+    public World World => Host.World;
+
+    public float Time => Host.Time;
+
+    /// <summary>The screen point under a design point.</summary>
+    public Vector2 Screen(float x, float y)
+    {
+        var world = new Vector3(CoordinateSystem.FlashXToWorldX(x) / 100f, CoordinateSystem.FlashYToWorldY(y) / 100f, 0f);
+        var s = Scene.Camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void Press(float x, float y)
+    {
+        Host.PressScreen(Screen(x, y));
+        Host.Step();
+    }
+
+    /// <summary>Moves the held pointer to a design point in a few frames, as a finger does.</summary>
+    public void DragTo(float x, float y, int frames = 4)
+    {
+        var from = World.Pointer.Position;
+        var to = Screen(x, y);
+        for (var i = 1; i <= frames; i++)
+        {
+            Host.MoveScreen(Vector2.Lerp(from, to, i / (float)frames));
+            Host.Step();
+        }
+    }
+
+    public void Release()
+    {
+        Host.ReleaseScreen(World.Pointer.Position);
+        Host.Step();
+    }
+
+    /// <summary>Presses on a design point and releases there.</summary>
+    public void Tap(float x, float y)
+    {
+        Press(x, y);
+        Release();
+    }
+
+    /// <summary>Taps the centre of an object, as a player presses a button.</summary>
+    public void Tap(GameObject target)
+    {
+        var p = target.transform.position;
+        Tap(CoordinateSystem.WorldXToFlashX(p.X * 100f), CoordinateSystem.WorldYToFlashY(p.Y * 100f));
+    }
+
+    /// <summary>A player's swap: press on the piece of (r, c), drag into the neighbour, release.</summary>
+    public void Swipe(int r, int c, int dr, int dc)
+    {
+        Press(MainPage.CellX(c), MainPage.CellY(r));
+        DragTo(MainPage.CellX(c + dc), MainPage.CellY(r + dr));
+        Release();
+    }
+
+    /// <summary>Puts a known board in place of the drawn one (row strings of kind digits, 0 meaning 10).</summary>
+    public void SetBoard(params string[] rows)
+    {
+        Assert.Equal(Map.ROWS, rows.Length);
+        var grid = Page.mapArray!;
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            Assert.Equal(Map.COLS, rows[r].Length);
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                var d = rows[r][c] - '0';
+                grid[r][c] = d == 0 ? 10 : d;
+            }
+        }
+
+        Page.ClearFruit();
+        Page.drawMap();
+        Host.Step();
+    }
+
+    /// <summary>The kinds of the grid as row strings, for comparisons.</summary>
+    public string[] Grid()
+    {
+        var grid = Page.mapArray!;
+        var rows = new string[Map.ROWS];
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            var chars = new char[Map.COLS];
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                chars[c] = (char)('0' + (grid[r][c] % 10));
+            }
+
+            rows[r] = new string(chars);
+        }
+
+        return rows;
+    }
+
+    public Block? Piece(int r, int c) => Page.GetBlockFromHas(Map.PieceKey(r, c));
+
+    /// <summary>Runs frames until the turn has settled: no swap, fall or slide under way and the lock off.</summary>
+    public void Settle(float maxSeconds = 20f)
+        => Assert.True(Host.RunUntil(() => IsSettled, maxSeconds), $"the board did not settle within {maxSeconds} s (seed {Seed})");
+
+    public bool IsSettled => !Page.changing && Page.BoardTimerCount == 0 && Page.MapHas is not null && Page.NoMoreWin_Obj is null;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
+
+    public IReadOnlyList<string> SoundsPlayed => Host.Audio.Played.Select(p => p.Clip).ToList();
+
+    /// <summary>
+    /// Checks the settled board's invariant: every cell has exactly one piece under its key, at its
+    /// cell, with its row, column and kind, and no cell is empty.
+    /// </summary>
+    public void AssertSettledBoard()
+    {
+        var has = Page.MapHas!;
+        Assert.Equal(Map.ROWS * Map.COLS, has.Count);
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                var key = Map.PieceKey(r, c);
+                var b = Assert.IsType<Block>(has[key]);
+                Assert.False(b.IsDestroyed, key);
+                Assert.Equal((r, c, key), (b.rows, b.cols, b.keyName));
+                var kind = Page.mapArray![r][c];
+                Assert.InRange(kind, 1, Map.picCounts);
+                Assert.Equal(kind, b.index);
+                Assert.Equal(MainPage.CellX(c), b.x, 3);
+                Assert.Equal(MainPage.CellY(r), b.y, 3);
+                var p = b.transform.position;
+                Assert.Equal(CoordinateSystem.FlashXToWorldX(MainPage.CellX(c)) / 100f, p.X, 4);
+                Assert.Equal(CoordinateSystem.FlashYToWorldY(MainPage.CellY(r)) / 100f, p.Y, 4);
+            }
+        }
+
+        Assert.False(Page.changing);
+    }
+}
