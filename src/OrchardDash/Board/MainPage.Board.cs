@@ -12,6 +12,10 @@ public partial class MainPage
     // A slide that carries the board away at the end of a level is under way.
     private bool _boardLeaving;
 
+    // Falls started and not yet landed. Pieces that land in the same frame each report their
+    // landing; only the last one may go on with the turn.
+    private int _fallsInFlight;
+
     /// <summary>Board animations still running (swaps, falls, slides).</summary>
     public int BoardTimerCount => _boardTimers.Count;
 
@@ -337,6 +341,7 @@ public partial class MainPage
             ["step"] = step,
             ["timer"] = timer,
         }, gameObject, 0.03f, 0f);
+        _fallsInFlight++;
         changing = true;
     }
 
@@ -347,6 +352,7 @@ public partial class MainPage
         if (b.IsDestroyed)
         {
             EndTimer(Para);
+            _fallsInFlight--;
             return;
         }
 
@@ -356,13 +362,22 @@ public partial class MainPage
         {
             b.y = targetY;
             EndTimer(Para);
+            _fallsInFlight--;
             onFalled();
         }
     }
 
-    /// <summary>When the top piece of every column has come down onto the board, the turn goes on.</summary>
+    /// <summary>
+    /// When the top piece of every column has come down onto the board, the turn goes on. Of
+    /// several pieces landing in one frame, only the last goes on, so the board is checked once.
+    /// </summary>
     public void onFalled()
     {
+        if (_fallsInFlight > 0)
+        {
+            return;
+        }
+
         for (var c = 0; c < Map.COLS; c++)
         {
             var top = GetBlockFromHas(PieceKey(0, c));
@@ -481,6 +496,7 @@ public partial class MainPage
         }
 
         _boardTimers.Clear();
+        _fallsInFlight = 0;
         changing = false;
         _boardLeaving = false;
     }

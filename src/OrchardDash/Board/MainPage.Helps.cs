@@ -82,7 +82,8 @@ public partial class MainPage
     /// <summary>Shuffles the grid at once and slides the old pieces down out of sight; the board is drawn again on arrival.</summary>
     public void rearrange()
     {
-        if (map is null || fruitGrid is null)
+        // No board, or the board is already on its way out at the end of the level.
+        if (map is null || fruitGrid is null || _boardLeaving)
         {
             return;
         }

@@ -52,20 +52,33 @@ internal static class Messaging
             return found;
         }
 
-        var list = new List<Receiver>();
-        foreach (var c in go.Components)
+        // Counted first, then filled, so that the lookup allocates only the array it keeps.
+        var components = go.Components;
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
         {
-            var target = s_targets.GetOrAdd((c.GetType(), methodName), static key => Target.Find(key.Item1, key.Item2));
-            if (target.HasAny)
+            if (TargetOf(components[i], methodName).HasAny)
             {
-                list.Add(new Receiver(c, target));
+                count++;
             }
         }
 
-        var receivers = list.Count == 0 ? Array.Empty<Receiver>() : list.ToArray();
+        var receivers = count == 0 ? [] : new Receiver[count];
+        for (int i = 0, n = 0; n < count; i++)
+        {
+            var target = TargetOf(components[i], methodName);
+            if (target.HasAny)
+            {
+                receivers[n++] = new Receiver(components[i], target);
+            }
+        }
+
         cache.Put(methodName, version, receivers);
         return receivers;
     }
+
+    private static Target TargetOf(Component c, string methodName)
+        => s_targets.GetOrAdd((c.GetType(), methodName), static key => Target.Find(key.Item1, key.Item2));
 
     internal readonly struct Receiver
     {
@@ -194,25 +207,24 @@ internal static class Messaging
     }
 }
 
-/// <summary>A few recent (name, receivers) pairs of one object, checked by reference first.</summary>
+/// <summary>
+/// A few recent (name, receivers) pairs of one object, checked by reference first. It starts with
+/// room for two names, which is what most objects ever get, and grows to eight.
+/// </summary>
 internal sealed class MessageCache
 {
-    private const int Size = 8;
-    private readonly string?[] _names = new string?[Size];
-    private readonly int[] _versions = new int[Size];
-    private readonly Messaging.Receiver[][] _receivers = new Messaging.Receiver[Size][];
+    private const int MaxSize = 8;
+    private string?[] _names = new string?[2];
+    private int[] _versions = new int[2];
+    private Messaging.Receiver[][] _receivers = new Messaging.Receiver[2][];
+    private int _count;
     private int _next;
 
     public bool TryGet(string name, int version, out Messaging.Receiver[] receivers)
     {
-        for (var i = 0; i < Size; i++)
+        for (var i = 0; i < _count; i++)
         {
-            var n = _names[i];
-            if (n is null)
-            {
-                break;
-            }
-
+            var n = _names[i]!;
             if ((ReferenceEquals(n, name) || string.Equals(n, name, StringComparison.Ordinal)) && _versions[i] == version)
             {
                 receivers = _receivers[i];
@@ -226,9 +238,9 @@ internal sealed class MessageCache
 
     public void Put(string name, int version, Messaging.Receiver[] receivers)
     {
-        for (var i = 0; i < Size; i++)
+        for (var i = 0; i < _count; i++)
         {
-            if (_names[i] is { } n && string.Equals(n, name, StringComparison.Ordinal))
+            if (string.Equals(_names[i], name, StringComparison.Ordinal))
             {
                 _versions[i] = version;
                 _receivers[i] = receivers;
@@ -236,19 +248,24 @@ internal sealed class MessageCache
             }
         }
 
-        var slot = _next;
-        for (var i = 0; i < Size; i++)
+        if (_count == _names.Length && _count < MaxSize)
         {
-            if (_names[i] is null)
-            {
-                slot = i;
-                break;
-            }
+            var size = Math.Min(_count * 2, MaxSize);
+            Array.Resize(ref _names, size);
+            Array.Resize(ref _versions, size);
+            Array.Resize(ref _receivers, size);
         }
 
-        if (slot == _next)
+        int slot;
+        if (_count < _names.Length)
         {
-            _next = (_next + 1) % Size;
+            slot = _count++;
+        }
+        else
+        {
+            // Full: replace round-robin.
+            slot = _next;
+            _next = (_next + 1) % MaxSize;
         }
 
         _names[slot] = name;

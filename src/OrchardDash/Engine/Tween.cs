@@ -288,10 +288,9 @@ public sealed class TweenRunner
                 t.Done = true;
                 anyDone = true;
                 Write(t.Target, t.Kind, t.IsLocal, t.To, t.Kind == TweenKind.Shake ? Axis.All : t.Axes);
-                if (t.OnComplete is { } name)
+                if (t.OnComplete is not null)
                 {
-                    var receiver = t.OnCompleteTarget ?? t.Target;
-                    _world.Invoke(t, x => receiver.SendMessage(name, x.OnCompleteParams));
+                    _world.Invoke(t, static x => (x.OnCompleteTarget ?? x.Target).SendMessage(x.OnComplete!, x.OnCompleteParams));
                 }
 
                 continue;

@@ -1,0 +1,117 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using OrchardDash.Engine;
+
+namespace OrchardDash.Bench;
+
+/// <summary>
+/// Frames of the real game page, headless: a settled board, and the average frame of continuous
+/// play (swaps, clears, refills and cascades).
+/// </summary>
+[MemoryDiagnoser]
+public class GameBenchmarks
+{
+    private HeadlessHost _idle = null!;
+    private HeadlessHost _play = null!;
+    private MainPage _playPage = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_idle, _) = NewGame(3);
+        _idle.RunSeconds(5f);
+        (_play, _playPage) = NewGame(5);
+        _play.RunSeconds(2f);
+    }
+
+    [Benchmark]
+    public void IdleGamePageFrame() => _idle.Step();
+
+    /// <summary>The average frame of continuous play: whenever the board settles, the next possible move is made.</summary>
+    [Benchmark(OperationsPerInvoke = 600)]
+    public void FrameOfContinuousPlay()
+    {
+        var page = _playPage;
+        for (var i = 0; i < 600; i++)
+        {
+            if (!page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null && page.map!.findRoad())
+            {
+                var hint = page.map.hintArray!;
+                var (r1, c1) = Map.ParseCellKey(hint[0]);
+                var (r2, c2) = Map.ParseCellKey(hint[1]);
+                var direction = r2 < r1 ? 1 : r2 > r1 ? 3 : c2 < c1 ? 0 : 2;
+                page.onMoveToDirection(direction, r1, c1);
+            }
+
+            _play.Step();
+        }
+    }
+
+    internal static (HeadlessHost Host, MainPage Page) NewGame(int seed)
+    {
+        var host = new HeadlessHost(seed);
+        var scene = GameScene.Build(host.World);
+        var page = scene.ShowGamePage();
+        host.Step();
+        return (host, page);
+    }
+}
+
+/// <summary>
+/// Frames while the pieces above a clear fall, with no clear or refill inside them: each
+/// iteration sets a board up, makes the clear, then measures sixteen frames of falling.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
+public class FallingFrameBenchmarks
+{
+    // Column 0 holds a vertical pair at rows 6–7 under the plain pattern; (5, 1) moved left
+    // completes it, so the five pieces above fall three cells and three new ones drop in.
+    private static readonly string[] FallBoard =
+    [
+        "123451",
+        "345123",
+        "512345",
+        "234512",
+        "451234",
+        "163451",
+        "645123",
+        "612345",
+    ];
+
+    private HeadlessHost _falling = null!;
+    private MainPage _fallingPage = null!;
+
+    [GlobalSetup]
+    public void Setup() => (_falling, _fallingPage) = GameBenchmarks.NewGame(4);
+
+    /// <summary>Puts the fall board in place and swaps until the clear has happened; the falls are then in flight.</summary>
+    [IterationSetup]
+    public void StartFall()
+    {
+        var page = _fallingPage;
+        _falling.RunUntil(() => !page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null, 10f);
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                page.mapArray![r][c] = FallBoard[r][c] - '0';
+            }
+        }
+
+        page.ClearFruit();
+        page.drawMap();
+        var score = page.score;
+        page.onMoveToDirection(0, 5, 1);
+        _falling.RunUntil(() => page.score != score, 2f);
+        if (page.BoardTimerCount == 0)
+        {
+            throw new InvalidOperationException("the fall board made no fall");
+        }
+    }
+
+    /// <summary>Sixteen frames of pieces falling after a clear (no clear or refill inside them).</summary>
+    [Benchmark(OperationsPerInvoke = 16)]
+    public void FrameWithFallsInFlight() => _falling.Step(16);
+
+}
