@@ -134,16 +134,14 @@ public partial class MainPage
         publicMethods.Set2AryInt(mapArray, r1, c1, k2, false);
         publicMethods.Set2AryInt(mapArray, r2, c2, k1, false);
 
-        var timer = CreateTimer();
-        timer.StartIntervalLoop("onMovedelayHandle", new ParamTable
+        StartBoardTimer("onMovedelayHandle", 0.02f, new ParamTable
         {
             ["c1"] = c1,
             ["r1"] = r1,
             ["c2"] = c2,
             ["r2"] = r2,
             ["isdispatch"] = isdispatch,
-            ["timer"] = timer,
-        }, gameObject, 0.02f, 0f);
+        });
     }
 
     /// <summary>One step of a swap: both pieces close half of the remaining distance.</summary>
@@ -333,14 +331,12 @@ public partial class MainPage
     {
         var startRow = (int)MathF.Ceiling((b.y - StaticData.map_offY) / StaticData.gridSize);
         var targetY = (float)(((startRow + step) * StaticData.gridSize) + StaticData.map_offY);
-        var timer = CreateTimer();
-        timer.StartIntervalLoop("onBlockMoveHandle", new ParamTable
+        StartBoardTimer("onBlockMoveHandle", 0.03f, new ParamTable
         {
             ["b"] = b,
             ["targetY"] = targetY,
             ["step"] = step,
-            ["timer"] = timer,
-        }, gameObject, 0.03f, 0f);
+        });
         _fallsInFlight++;
         changing = true;
     }
@@ -413,6 +409,17 @@ public partial class MainPage
         var timer = IntervalTimerFactory.CreateTimer(TimerLink!, transform);
         _boardTimers.Add(timer);
         return timer;
+    }
+
+    /// <summary>
+    /// Starts one animation of the board: a repeating timer that calls the page's handler by name
+    /// with its table, which also holds the timer itself under "timer".
+    /// </summary>
+    private void StartBoardTimer(string handler, float interval, ParamTable table)
+    {
+        var timer = CreateTimer();
+        table["timer"] = timer;
+        timer.StartIntervalLoop(handler, table, gameObject, interval, 0f);
     }
 
     /// <summary>Shows the points of a clear at a design position.</summary>

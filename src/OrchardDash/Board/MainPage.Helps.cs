@@ -130,15 +130,13 @@ public partial class MainPage
             _boardLeaving = true;
         }
 
-        var timer = CreateTimer();
-        timer.StartIntervalLoop("moveDisplayHandler", new ParamTable
+        StartBoardTimer("moveDisplayHandler", 0.02f, new ParamTable
         {
             ["display"] = display,
             ["endPos"] = endPos,
             ["speed"] = speed,
             ["type"] = type,
-            ["timer"] = timer,
-        }, gameObject, 0.02f, 0f);
+        });
     }
 
     /// <summary>One slide step along the straight line to the end point; the arrival acts by the slide's type.</summary>
