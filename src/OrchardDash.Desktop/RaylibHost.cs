@@ -21,6 +21,9 @@ public sealed class RaylibHost : IDisposable
     private const int MinimumWindowWidth = 120;
     private const int MinimumWindowHeight = 200;
 
+    /// <summary>The log line written once the first frame has been drawn and handed to the window.</summary>
+    public const string FirstFrameLog = "frame: first frame drawn";
+
     private readonly RaylibHostOptions _options;
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer = new();
@@ -206,6 +209,12 @@ public sealed class RaylibHost : IDisposable
             _drawList.Build(World);
             DrawFrame();
             FrameCount++;
+            if (FrameCount == 1)
+            {
+                // The one sign of how long start-up took: the start-up measurement waits for it.
+                World.Log.Write(FirstFrameLog);
+            }
+
             Pace();
         }
     }

@@ -1,8 +1,9 @@
+using OrchardDash;
 using OrchardDash.Desktop;
 using OrchardDash.DisplayCheck;
 
 // Runs the desktop backend on a check scene for the real-window tests:
-//   OrchardDash.DisplayCheck --scene sprites --seed 7 [--watch-stdin]
+//   OrchardDash.DisplayCheck --scene sprites|display|game --seed 7 [--watch-stdin]
 // With --watch-stdin the program quits when its standard input closes, so that a test run that
 // dies never leaves a window behind.
 string? sceneName = null;
@@ -31,12 +32,20 @@ for (var i = 0; i < args.Length; i++)
 IDesktopScene? scene = sceneName switch
 {
     "sprites" => new SpritesScene(),
+    "display" => new DisplayScene(),
+    "game" => new GameCheckScene(),
     _ => null,
 };
 if (scene is null)
 {
     Console.Error.WriteLine($"usage: OrchardDash.DisplayCheck --scene {string.Join('|', SceneNames.All)} [--seed N] [--watch-stdin]");
     return 2;
+}
+
+if (scene is GameCheckScene)
+{
+    // As the game does: the clips render on the thread pool while the window opens.
+    SoundBank.Prepare();
 }
 
 return DesktopApp.Run(new CheckScene(scene, watchStdin), new RaylibHostOptions { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);

@@ -218,6 +218,52 @@ public sealed class CheckProgram : IDisposable
 
     public void ButtonUp() => Tool("mouseup", "1");
 
+    /// <summary>
+    /// A finger's drag: the pointer goes to <paramref name="from"/>, presses, moves to
+    /// <paramref name="to"/> in <paramref name="steps"/> even steps a frame or more apart, and releases there.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        MoveTo(from.X, from.Y);
+        Thread.Sleep(60);
+        ButtonDown();
+        Thread.Sleep(60);
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            MoveTo(p.X, p.Y);
+            Thread.Sleep(40);
+        }
+
+        Thread.Sleep(60);
+        ButtonUp();
+    }
+
+    /// <summary>
+    /// Takes screenshots until <paramref name="area"/> looks the same in <paramref name="still"/>
+    /// shots in a row, a quarter of a second apart, and returns the last; throws when it keeps changing.
+    /// </summary>
+    public Screenshot WaitForStill(PixelRect area, TimeSpan timeout, int still = 3)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = Shoot().Shot;
+        var same = 1;
+        while (same < still)
+        {
+            if (clock.Elapsed > timeout)
+            {
+                throw new TimeoutException($"{area} kept changing for {timeout.TotalSeconds} s");
+            }
+
+            Thread.Sleep(250);
+            var shot = Shoot().Shot;
+            same = shot.Width == last.Width && shot.Height == last.Height && shot.CountDifferences(last, area, 4) == 0 ? same + 1 : 1;
+            last = shot;
+        }
+
+        return last;
+    }
+
     /// <summary>A press and release sent back to back, as a quick tap is.</summary>
     public void Click() => Tool("click", "1");
 

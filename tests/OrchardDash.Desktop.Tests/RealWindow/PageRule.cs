@@ -19,6 +19,27 @@ public readonly record struct PageRule(float X, float Y, float Width, float Heig
 
     /// <summary>The window point of a design point (pixels of the page from its top-left, y down).</summary>
     public Vector2 ToWindow(float designX, float designY) => new(X + (designX * Width / 480f), Y + (designY * Height / 800f));
+
+    /// <summary>Window pixels per design pixel.</summary>
+    public float Scale => Width / 480f;
+
+    /// <summary>The window pixels that a rectangle of design points covers, from (left, top) to (right, bottom).</summary>
+    public PixelRect ToWindow(float left, float top, float right, float bottom)
+    {
+        var a = ToWindow(left, top);
+        var b = ToWindow(right, bottom);
+        var x = (int)MathF.Floor(a.X);
+        var y = (int)MathF.Floor(a.Y);
+        return new PixelRect(x, y, (int)MathF.Ceiling(b.X) - x, (int)MathF.Ceiling(b.Y) - y);
+    }
+}
+
+/// <summary>A rectangle of window pixels.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Area => Width * Height;
+
+    public override string ToString() => $"x {X}..{X + Width - 1}, y {Y}..{Y + Height - 1}";
 }
 
 /// <summary>The page's edges as found in a screenshot, against the bars' colour.</summary>

@@ -50,6 +50,34 @@ public sealed class Screenshot
     /// <summary>The colour at a point given in fractional pixels (rounded down to the pixel it falls in).</summary>
     public Rgb At(Vector2 p) => this[(int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)];
 
+    /// <summary>
+    /// How many pixels of <paramref name="area"/> differ from the same pixels of
+    /// <paramref name="other"/> (a picture of the same window size) by more than
+    /// <paramref name="tolerance"/> in some channel.
+    /// </summary>
+    public int CountDifferences(Screenshot other, PixelRect area, int tolerance = 24)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.Width != Width || other.Height != Height)
+        {
+            throw new ArgumentException($"a {other.Width} x {other.Height} picture cannot be compared with a {Width} x {Height} one", nameof(other));
+        }
+
+        var count = 0;
+        for (var y = area.Y; y < area.Y + area.Height; y++)
+        {
+            for (var x = area.X; x < area.X + area.Width; x++)
+            {
+                if (!this[x, y].Near(other[x, y], tolerance))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>Reads xwd's dump of a 24- or 32-bit TrueColor ZPixmap.</summary>
     public static Screenshot FromXwd(byte[] xwd)
     {

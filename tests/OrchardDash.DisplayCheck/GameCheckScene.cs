@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+using OrchardDash.Desktop;
+using OrchardDash.Engine;
+
+namespace OrchardDash.DisplayCheck;
+
+/// <summary>
+/// The game itself, as the shipped program runs it, reporting each settled board on stdout so
+/// that a test can play it with real input. Each report is one group of lines:
+/// <code>
+/// settled=N            the Nth time the board has come to rest, counting from 1 at the start
+/// board=R0/R1/…/R7     the kinds row by row from the top, one digit a cell, 0 for kind 10
+/// score=S              the page's score
+/// hint=r,c>r2,c2       a swap that makes a line, from the board model's move search
+/// nomove=r,c>r2,c2     a swap of side neighbours of different kinds that makes no line
+/// </code>
+/// The board is at rest when the page's input lock is off, no board animation runs and the
+/// dead-board notice is not open. Asking the move search shows no hint on the board.
+/// </summary>
+internal sealed class GameCheckScene : IDesktopScene
+{
+    public void Build(RaylibHost host)
+    {
+        var scene = GameScene.Build(host.World, host.Glyphs);
+        var page = scene.ShowGamePage();
+        host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = page;
+    }
+}
+
+/// <summary>Prints a report once each time the game page's board comes to rest.</summary>
+internal sealed class SettleReport : Behaviour
+{
+    public MainPage? Page;
+
+    private bool _atRest;
+    private int _settles;
+
+    /// <summary>The report of a board at rest; see <see cref="GameCheckScene"/>.</summary>
+    public static string Describe(int settle, MainPage page)
+    {
+        var grid = page.mapArray!;
+        var map = page.map!;
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"settled={settle}\nboard=");
+        for (var r = 0; r < grid.Count; r++)
+        {
+            if (r > 0)
+            {
+                text.Append('/');
+            }
+
+            foreach (var kind in grid[r])
+            {
+                text.Append((char)('0' + (kind % 10)));
+            }
+        }
+
+        text.Append(CultureInfo.InvariantCulture, $"\nscore={page.score}\nhint=");
+        if (map.findRoad() && map.hintArray is [var from, var to])
+        {
+            var (r1, c1) = Map.ParseCellKey(from);
+            var (r2, c2) = Map.ParseCellKey(to);
+            text.Append(CultureInfo.InvariantCulture, $"{r1},{c1}>{r2},{c2}");
+        }
+        else
+        {
+            text.Append("none");
+        }
+
+        text.Append("\nnomove=");
+        text.Append(FindSwapWithoutLine(grid) is var (a, b, c, d)
+            ? string.Create(CultureInfo.InvariantCulture, $"{a},{b}>{c},{d}")
+            : "none");
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The first swap of side neighbours of different kinds, scanning rows from the top, after
+    /// which the board model finds no line; null when every such swap makes one.
+    /// </summary>
+    public static (int R1, int C1, int R2, int C2)? FindSwapWithoutLine(List<List<int>> grid)
+    {
+        var scratch = new Map();
+        scratch.mapArray = new List<List<int>>(grid.Count);
+        foreach (var row in grid)
+        {
+            scratch.mapArray.Add(new List<int>(row));
+        }
+
+        var cells = scratch.mapArray;
+        for (var r = 0; r < cells.Count; r++)
+        {
+            for (var c = 0; c < cells[r].Count; c++)
+            {
+                if (c + 1 < cells[r].Count && MakesNoLine(scratch, r, c, r, c + 1))
+                {
+                    return (r, c, r, c + 1);
+                }
+
+                if (r + 1 < cells.Count && MakesNoLine(scratch, r, c, r + 1, c))
+                {
+                    return (r, c, r + 1, c);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    protected override void Update()
+    {
+        if (Page is not { IsDestroyed: false } page)
+        {
+            return;
+        }
+
+        var atRest = !page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null
+            && page.map is not null && page.mapArray is not null && page.MapHas is not null;
+        if (atRest && !_atRest)
+        {
+            Console.WriteLine(Describe(++_settles, page));
+        }
+
+        _atRest = atRest;
+    }
+
+    private static bool MakesNoLine(Map scratch, int r1, int c1, int r2, int c2)
+    {
+        var cells = scratch.mapArray;
+        var a = cells[r1][c1];
+        var b = cells[r2][c2];
+        if (a == b)
+        {
+            return false;
+        }
+
+        cells[r1][c1] = b;
+        cells[r2][c2] = a;
+        var line = scratch.findCancel();
+        cells[r1][c1] = a;
+        cells[r2][c2] = b;
+        return !line;
+    }
+}
