@@ -64,6 +64,14 @@ internal static class Dsp
         return 0f;
     }
 
+    /// <summary>Moves a phase (turns, 0..1) on by <paramref name="step"/> (under one turn), wrapping past 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Advance(float phase, float step)
+    {
+        phase += step;
+        return phase >= 1f ? phase - 1f : phase;
+    }
+
     /// <summary>A band-limited sawtooth at phase <paramref name="t"/> (turns, 0..1) and step <paramref name="dt"/>.</summary>
     public static float Saw(float t, float dt) => (2f * t) - 1f - PolyBlep(t, dt);
 
@@ -71,12 +79,7 @@ internal static class Dsp
     public static float Square(float t, float dt)
     {
         var v = t < 0.5f ? 1f : -1f;
-        var half = t + 0.5f;
-        if (half >= 1f)
-        {
-            half -= 1f;
-        }
-
+        var half = Advance(t, 0.5f);
         return v + PolyBlep(t, dt) - PolyBlep(half, dt);
     }
 
@@ -393,5 +396,46 @@ internal readonly struct Track
         }
 
         return sample >= 0 && sample < n ? sample : -1;
+    }
+}
+
+/// <summary>
+/// Adds a voice's samples into a <see cref="Track"/>, one after another from where the voice starts,
+/// wrapping to the start of a circular track. It lives on the stack and its calls inline, so a
+/// voice's loop stays as tight as if it indexed the buffer itself.
+/// </summary>
+internal ref struct TrackWriter
+{
+    private readonly float[] _buffer;
+    private readonly bool _circular;
+    private int _index;
+
+    /// <summary>Starts at <paramref name="seconds"/> into <paramref name="track"/>.</summary>
+    public TrackWriter(Track track, float seconds)
+    {
+        _buffer = track.Buffer;
+        _circular = track.Circular;
+        _index = track.StartIndex(seconds);
+    }
+
+    /// <summary>False when the start lies past the end of a plain track: there is nothing to write.</summary>
+    public readonly bool Started => _index >= 0;
+
+    /// <summary>Adds one sample at the next position; false once that filled a plain track, so the voice can stop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Add(float sample)
+    {
+        _buffer[_index] += sample;
+        if (++_index == _buffer.Length)
+        {
+            if (!_circular)
+            {
+                return false;
+            }
+
+            _index = 0;
+        }
+
+        return true;
     }
 }

@@ -66,11 +66,7 @@ internal static class EffectSounds
         for (var i = 0; i < buf.Length; i++)
         {
             rise += riseCoef * (1f - rise);
-            p += (F0 + ((F1 - F0) * rise)) * Dsp.InvRate;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, (F0 + ((F1 - F0) * rise)) * Dsp.InvRate);
 
             var s = Dsp.Sin(p) + (0.12f * Dsp.Sin(2f * p));
             buf[i] = lp.Lowpass(s * amp.Next());
@@ -248,20 +244,12 @@ internal static class EffectSounds
         for (var i = 0; i < buf.Length; i++)
         {
             glide += glideCoef * (1f - glide);
-            pg += gurgleStep;
-            if (pg >= 1f)
-            {
-                pg -= 1f;
-            }
+            pg = Dsp.Advance(pg, gurgleStep);
 
             var wobble = Dsp.Sin(pg);
             var pitch = (v.PitchFrom + ((v.PitchTo - v.PitchFrom) * glide)) * (1f + (0.04f * wobble));
             var d = pitch * Dsp.InvRate;
-            p += d;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, d);
 
             if ((i & 15) == 0)
             {
@@ -278,11 +266,7 @@ internal static class EffectSounds
             var s = 2.6f * vowel * body.Next() * (1f + (0.35f * wobble));
             s += splatLp.Lowpass(n) * splat;
             splat *= splatCoef;
-            pt += (55f + (70f * thudSweep)) * Dsp.InvRate;
-            if (pt >= 1f)
-            {
-                pt -= 1f;
-            }
+            pt = Dsp.Advance(pt, (55f + (70f * thudSweep)) * Dsp.InvRate);
 
             s += Dsp.Sin(pt) * thud;
             thud *= thudCoef;
@@ -311,11 +295,7 @@ internal static class EffectSounds
         for (var i = 0; i < count; i++)
         {
             rise += riseCoef * (1f - rise);
-            p += hz * (1f + (0.9f * rise)) * Dsp.InvRate;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, hz * (1f + (0.9f * rise)) * Dsp.InvRate);
 
             buf[at + i] += Dsp.Sin(p) * amp.Next() * gain;
         }
@@ -373,11 +353,7 @@ internal static class EffectSounds
         var p = 0f;
         for (var i = 0; i < count; i++)
         {
-            p += (90f + (55f * sweep)) * Dsp.InvRate;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, (90f + (55f * sweep)) * Dsp.InvRate);
 
             sweep *= sweepCoef;
             buf[at + i] += ((1.5f * lp.Lowpass(noise.Next())) + (0.6f * Dsp.Sin(p))) * amp.Next() * gain;

@@ -17,14 +17,12 @@ internal static class Instruments
     /// </summary>
     public static int Brass(Track track, float time, float midi, float duration, float gain, float brightness = 1f, float release = 0.22f)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var f = Dsp.MidiToHz(midi);
         var amp = new Envelope(0.014f, 0.9f, 0.72f, duration, release);
         var cut = new Envelope(0.028f, 0.45f, 0.32f, duration, release * 1.4f);
@@ -53,23 +51,9 @@ internal static class Instruments
             var d1 = fr * Dsp.InvRate;
             var d2 = d1 * detuneUp;
             var d3 = d1 * detuneDown;
-            p1 += d1;
-            if (p1 >= 1f)
-            {
-                p1 -= 1f;
-            }
-
-            p2 += d2;
-            if (p2 >= 1f)
-            {
-                p2 -= 1f;
-            }
-
-            p3 += d3;
-            if (p3 >= 1f)
-            {
-                p3 -= 1f;
-            }
+            p1 = Dsp.Advance(p1, d1);
+            p2 = Dsp.Advance(p2, d2);
+            p3 = Dsp.Advance(p3, d3);
 
             var s = Dsp.Saw(p1, d1) + Dsp.Saw(p2, d2) + Dsp.Saw(p3, d3);
             var fe = cut.Next();
@@ -78,15 +62,9 @@ internal static class Instruments
                 svf.Set(MathF.Min((f * (1.1f + (6.5f * fe * brightness))) + 180f, 14000f), 0.85f);
             }
 
-            buf[idx] += svf.Lowpass(s) * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(svf.Lowpass(s) * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -100,14 +78,12 @@ internal static class Instruments
     /// </summary>
     public static int Bell(Track track, float time, float hz, float gain, float decay, float ratio = 3.5f, float index = 2.2f, float indexDecay = 0.25f)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var amp = new Envelope(0.002f, decay, 0f, decay, 0.03f);
 
         // Carson's rule: the sidebands that matter reach c + (index + 1)·m; keep them under 19 kHz, no aliasing.
@@ -120,29 +96,14 @@ internal static class Instruments
         var len = amp.Length;
         for (var i = 0; i < len; i++)
         {
-            pc += dc;
-            if (pc >= 1f)
-            {
-                pc -= 1f;
-            }
-
-            pm += dm;
-            if (pm >= 1f)
-            {
-                pm -= 1f;
-            }
+            pc = Dsp.Advance(pc, dc);
+            pm = Dsp.Advance(pm, dm);
 
             var s = Dsp.Sin(pc + (mod * Dsp.Sin(pm)));
             mod *= modCoef;
-            buf[idx] += s * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(s * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -155,14 +116,12 @@ internal static class Instruments
     /// </summary>
     public static int Keys(Track track, float time, float midi, float duration, float gain)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var f = Dsp.MidiToHz(midi);
         var amp = new Envelope(0.002f, 3.2f, 0f, duration, 0.32f);
         var mod = 1.3f * InvTwoPi;
@@ -177,17 +136,8 @@ internal static class Instruments
         gain *= 0.62f;
         for (var i = 0; i < len; i++)
         {
-            p += d;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
-
-            p2 += d2;
-            if (p2 >= 1f)
-            {
-                p2 -= 1f;
-            }
+            p = Dsp.Advance(p, d);
+            p2 = Dsp.Advance(p2, d2);
 
             var m = modFloor + mod;
             var s = Dsp.Sin(p + (m * Dsp.Sin(p))) + (0.4f * Dsp.Sin(p2));
@@ -198,15 +148,9 @@ internal static class Instruments
             }
 
             mod *= modCoef;
-            buf[idx] += s * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(s * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -221,14 +165,12 @@ internal static class Instruments
     public static int Pad(Track track, float time, ReadOnlySpan<float> notes, float duration, float gain, float cutoff = 1400f, float attack = 0.25f, float release = 0.9f)
     {
         const int Lanes = 8;
-        var idx = track.StartIndex(time);
-        if (idx < 0 || notes.Length * 2 > Lanes)
+        var output = new TrackWriter(track, time);
+        if (!output.Started || notes.Length * 2 > Lanes)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         Span<float> phase = stackalloc float[Lanes];
         Span<float> step = stackalloc float[Lanes];
         Span<float> weight = stackalloc float[Lanes];
@@ -273,15 +215,9 @@ internal static class Instruments
                 Vector256.ConditionalSelect(Vector256.GreaterThan(ph, edge), before, Vector256<float>.Zero));
             var s = Vector256.Sum(((two * ph) - one - blep) * w);
 
-            buf[idx] += post.Lowpass(svf.Lowpass(s)) * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(post.Lowpass(svf.Lowpass(s)) * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -291,14 +227,12 @@ internal static class Instruments
     /// <summary>A round bass: a sine body with a filtered saw for definition, plucked and gently saturated.</summary>
     public static int Bass(Track track, float time, float midi, float duration, float gain)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var f = Dsp.MidiToHz(midi);
         var amp = new Envelope(0.005f, 1.1f, 0.6f, duration, 0.09f);
         var cut = new Envelope(0.003f, 0.28f, 0.15f, duration, 0.09f);
@@ -308,11 +242,7 @@ internal static class Instruments
         var len = amp.Length;
         for (var i = 0; i < len; i++)
         {
-            p += d;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, d);
 
             var fe = cut.Next();
             if ((i & 15) == 0)
@@ -321,15 +251,9 @@ internal static class Instruments
             }
 
             var s = (0.8f * Dsp.Sin(p)) + (0.45f * svf.Lowpass(Dsp.Saw(p, d)));
-            buf[idx] += Dsp.SoftClip(1.3f * s) * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(Dsp.SoftClip(1.3f * s) * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -342,14 +266,12 @@ internal static class Instruments
     /// </summary>
     public static int Flute(Track track, float time, float midi, float duration, float gain, uint seed)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var f = Dsp.MidiToHz(midi);
         var amp = new Envelope(0.035f, 0.7f, 0.8f, duration, 0.16f);
         var noise = new Noise(seed);
@@ -371,25 +293,15 @@ internal static class Instruments
                 vib = 0.0035f * MathF.Min(1f, (i - vibStart) * vibRamp) * Dsp.Sin(vibPhase);
             }
 
-            p += d * (1f + vib);
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, d * (1f + vib));
 
             var e = amp.Next();
             var tone = Dsp.Sin(p) + (0.2f * Dsp.Sin(2f * p)) + (0.06f * Dsp.Sin(3f * p));
             var air = breath.Bandpass(noise.Next()) * (0.12f + chiff);
             chiff *= chiffCoef;
-            buf[idx] += ((tone * e) + (air * e)) * gain;
-            if (++idx == n)
+            if (!output.Add(((tone * e) + (air * e)) * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -402,14 +314,12 @@ internal static class Instruments
     /// </summary>
     public static int Reed(Track track, float time, float midi, float duration, float gain, float droopCents = 0f, float vibratoDepth = 0.004f)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var f = Dsp.MidiToHz(midi);
         var amp = new Envelope(0.03f, 0.9f, 0.78f, duration, 0.2f);
         var svf = new Svf((f * 3f) + 500f, 0.7f);
@@ -435,22 +345,12 @@ internal static class Instruments
 
             var droop = i > droopStart ? droopRatio * MathF.Min(1f, (i - droopStart) / (float)droopSpan) : 0f;
             var d = d0 * (1f + vib + droop);
-            p += d;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, d);
 
             var s = Dsp.Square(p, d) + (0.35f * Dsp.Saw(p, d));
-            buf[idx] += post.Lowpass(svf.Lowpass(s)) * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(post.Lowpass(svf.Lowpass(s)) * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -460,14 +360,12 @@ internal static class Instruments
     /// <summary>A soft kick: a sine falling quickly from about 150 Hz to 48 Hz, with a little click.</summary>
     public static int Kick(Track track, float time, float gain, uint seed)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var amp = new Envelope(0.0015f, 0.34f, 0f, 0.34f, 0.02f);
         var sweep = 105f;
         var sweepCoef = Dsp.DecayCoef(0.16f);
@@ -479,24 +377,14 @@ internal static class Instruments
         var len = amp.Length;
         for (var i = 0; i < len; i++)
         {
-            p += (48f + sweep) * Dsp.InvRate;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, (48f + sweep) * Dsp.InvRate);
 
             sweep *= sweepCoef;
             var s = Dsp.Sin(p) + (lp.Lowpass(noise.Next()) * click);
             click *= clickCoef;
-            buf[idx] += s * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(s * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -506,14 +394,12 @@ internal static class Instruments
     /// <summary>A shaker tick: high-passed noise with a quick swell and a short decay.</summary>
     public static int Shaker(Track track, float time, float gain, uint seed)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var amp = new Envelope(0.007f, 0.07f, 0f, 0.07f, 0.01f);
         var noise = new Noise(seed);
         var hp = new Svf(5200f, 0.7f);
@@ -521,15 +407,9 @@ internal static class Instruments
         var len = amp.Length;
         for (var i = 0; i < len; i++)
         {
-            buf[idx] += lp.Lowpass(hp.Highpass(noise.Next())) * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(lp.Lowpass(hp.Highpass(noise.Next())) * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 
@@ -539,14 +419,12 @@ internal static class Instruments
     /// <summary>A soft snap on the backbeat: band-passed noise over a short low tone.</summary>
     public static int Snap(Track track, float time, float gain, uint seed)
     {
-        var idx = track.StartIndex(time);
-        if (idx < 0)
+        var output = new TrackWriter(track, time);
+        if (!output.Started)
         {
             return 0;
         }
 
-        var buf = track.Buffer;
-        var n = buf.Length;
         var amp = new Envelope(0.0012f, 0.17f, 0f, 0.17f, 0.02f);
         var body = 0.45f;
         var bodyCoef = Dsp.DecayCoef(0.07f);
@@ -557,23 +435,13 @@ internal static class Instruments
         var len = amp.Length;
         for (var i = 0; i < len; i++)
         {
-            p += d;
-            if (p >= 1f)
-            {
-                p -= 1f;
-            }
+            p = Dsp.Advance(p, d);
 
             var s = bp.Bandpass(noise.Next()) + (body * Dsp.Sin(p));
             body *= bodyCoef;
-            buf[idx] += s * amp.Next() * gain;
-            if (++idx == n)
+            if (!output.Add(s * amp.Next() * gain))
             {
-                if (!track.Circular)
-                {
-                    return i + 1;
-                }
-
-                idx = 0;
+                return i + 1;
             }
         }
 

@@ -30,20 +30,23 @@ internal sealed class Reverb
     {
         _feedback = feedback;
         _damp = damping;
-        _combs = new float[CombTunings.Length][];
+        _combs = DelayLines(CombTunings, size);
         _combPos = new int[CombTunings.Length];
         _combStore = new float[CombTunings.Length];
-        for (var c = 0; c < _combs.Length; c++)
+        _allpasses = DelayLines(AllpassTunings, size);
+        _allPos = new int[AllpassTunings.Length];
+    }
+
+    /// <summary>One delay line a tuning, its length scaled by <paramref name="size"/> (at least one sample).</summary>
+    private static float[][] DelayLines(int[] tunings, float size)
+    {
+        var lines = new float[tunings.Length][];
+        for (var i = 0; i < lines.Length; i++)
         {
-            _combs[c] = new float[Math.Max(1, (int)(CombTunings[c] * size))];
+            lines[i] = new float[Math.Max(1, (int)(tunings[i] * size))];
         }
 
-        _allpasses = new float[AllpassTunings.Length][];
-        _allPos = new int[AllpassTunings.Length];
-        for (var a = 0; a < _allpasses.Length; a++)
-        {
-            _allpasses[a] = new float[Math.Max(1, (int)(AllpassTunings[a] * size))];
-        }
+        return lines;
     }
 
     /// <summary>
