@@ -25,6 +25,7 @@ public sealed class RaylibHost : IDisposable
     public const string FirstFrameLog = "frame: first frame drawn";
 
     private readonly RaylibHostOptions _options;
+    private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer = new();
     private readonly DrawList _drawList = new();
@@ -45,9 +46,20 @@ public sealed class RaylibHost : IDisposable
         World = world;
         _options = options ?? new RaylibHostOptions();
         _barColor = ToColor(_options.BarColor, opaque: true);
-        _drawer = new SpriteDrawer(world.Log);
 
-        OpenWindow();
+        // Before the window opens, so that the pictures are read while it does.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _preloader = _options.Preload is { } preload ? PicturePreloader.Start(preload) : null;
+        _drawer = new SpriteDrawer(world.Log, _preloader);
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            _preloader?.Dispose();
+            throw;
+        }
 
         var audio = _options.Audio ? RaylibAudioOutput.Open(world.Log) : new SilentAudioOutput();
         _audio = audio as RaylibAudioOutput;
@@ -107,6 +119,7 @@ public sealed class RaylibHost : IDisposable
 
         _disposed = true;
         _drawer.Dispose();
+        _preloader?.Dispose();
         _glyphs.Dispose();
         _audio?.Dispose();
         World.Audio = new SilentAudioOutput();
@@ -121,7 +134,6 @@ public sealed class RaylibHost : IDisposable
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_options.VSync)
         {
