@@ -47,10 +47,14 @@ public sealed class RaylibHost : IDisposable
         _options = options ?? new RaylibHostOptions();
         _barColor = ToColor(_options.BarColor, opaque: true);
 
-        // Before the window opens, so that the pictures are read while it does.
+        // Before the window opens, so that the pictures are read, GLFW's callbacks found and the
+        // audio device opened (none of which touches the window or GL) while it does. Opening the
+        // device quiets raylib's log for a moment; a warning of the window's then goes unprinted.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseButtonEvents.Prepare();
         _preloader = _options.Preload is { } preload ? PicturePreloader.Start(preload) : null;
         _drawer = new SpriteDrawer(world.Log, _preloader);
+        var audio = _options.Audio ? Task.Run(() => RaylibAudioOutput.Open(world.Log)) : Task.FromResult<IAudioOutput>(new SilentAudioOutput());
         try
         {
             OpenWindow();
@@ -58,12 +62,13 @@ public sealed class RaylibHost : IDisposable
         catch
         {
             _preloader?.Dispose();
+            (audio.GetAwaiter().GetResult() as IDisposable)?.Dispose();
             throw;
         }
 
-        var audio = _options.Audio ? RaylibAudioOutput.Open(world.Log) : new SilentAudioOutput();
-        _audio = audio as RaylibAudioOutput;
-        world.Audio = audio;
+        var output = audio.GetAwaiter().GetResult();
+        _audio = output as RaylibAudioOutput;
+        world.Audio = output;
 
         if (!MouseButtonEvents.TryInstall(out var problem))
         {
