@@ -19,7 +19,9 @@ namespace OrchardDash.Bench;
 /// measurement and warmed by the warm-up runs): Mesa keeps its shader cache there, and the game
 /// its start-up profile, which it writes when it exits; the game is therefore ended as a player
 /// would end it (SIGTERM, a clean exit), not killed. With --first-start the game's own cache
-/// folder is emptied before each of its runs, so that every run is a first start.
+/// folder is emptied before each of its runs, so that every run is a first start. With
+/// --textured the empty window also draws a rectangle and a small textured picture in its frame,
+/// as the game does: the yardstick then includes what any textured drawing costs.
 /// </remarks>
 internal static partial class StartupBenchmarks
 {
@@ -27,16 +29,18 @@ internal static partial class StartupBenchmarks
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--trace]: N measured runs
-    /// of each program (9 by default) after one warm-up run each, alternating, then the medians.
+    /// startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--trace]: N
+    /// measured runs of each program (9 by default) after one warm-up run each, alternating,
+    /// then the medians.
     /// </summary>
     public static int Run(string[] args)
     {
-        const string Usage = "usage: startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--trace]";
+        const string Usage = "usage: startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--trace]";
         var runs = 9;
         string? game = null, empty = null;
         var trace = false;
         var firstStart = false;
+        string[] emptyArguments = [];
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -56,6 +60,9 @@ internal static partial class StartupBenchmarks
                     break;
                 case "--first-start":
                     firstStart = true;
+                    break;
+                case "--textured":
+                    emptyArguments = ["--textured"];
                     break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}; {Usage}");
@@ -85,13 +92,13 @@ internal static partial class StartupBenchmarks
         var gameCache = Path.Combine(cache.FullName, "orchard-dash");
         Console.WriteLine(MachineLine());
         Console.WriteLine($"game:  {game}");
-        Console.WriteLine($"empty: {empty}");
+        Console.WriteLine($"empty: {empty}{(emptyArguments.Length > 0 ? " --textured" : "")}");
         Console.WriteLine($"cache: {cache.FullName}{(firstStart ? " (the game's part emptied before each run: first starts)" : "")}");
         Console.WriteLine();
 
         // One run of each first, so that both start from warm file and shader caches; it is not counted.
-        _ = Measure(empty, cache.FullName, trace);
-        _ = Measure(game, cache.FullName, trace);
+        _ = Measure(empty, emptyArguments, cache.FullName, trace);
+        _ = Measure(game, [], cache.FullName, trace);
 
         var gameRuns = new List<Sample>();
         var emptyRuns = new List<Sample>();
@@ -99,13 +106,13 @@ internal static partial class StartupBenchmarks
         Console.WriteLine("|---:|---:|---:|---:|---:|");
         for (var i = 1; i <= runs; i++)
         {
-            var e = Measure(empty, cache.FullName, trace);
+            var e = Measure(empty, emptyArguments, cache.FullName, trace);
             if (firstStart && Directory.Exists(gameCache))
             {
                 Directory.Delete(gameCache, recursive: true);
             }
 
-            var g = Measure(game, cache.FullName, trace);
+            var g = Measure(game, [], cache.FullName, trace);
             emptyRuns.Add(e);
             gameRuns.Add(g);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {i} | {e.Milliseconds:0} | {e.PeakMiB:0.0} | {g.Milliseconds:0} | {g.PeakMiB:0.0} |"));
@@ -122,7 +129,7 @@ internal static partial class StartupBenchmarks
         return 0;
     }
 
-    private static Sample Measure(string program, string cache, bool trace)
+    private static Sample Measure(string program, string[] arguments, string cache, bool trace)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -132,6 +139,10 @@ internal static partial class StartupBenchmarks
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(program)!,
         };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
 
         // As the real-window tests run: software OpenGL, the same for both programs.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
