@@ -24,8 +24,9 @@ internal sealed class PictureTexture
 /// <see cref="Camera.WorldToScreenPoint"/> maps world to screen, turned, scaled (a negative scale
 /// mirrors) about its pivot and tinted by its renderer's colour. Textures are made on first use
 /// with premultiplied alpha, so that filtering and mipmaps leave no dark fringes, from pixels read
-/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn smaller than its
-/// texture gets mipmaps made on the CPU and trilinear filtering; the others filter bilinearly.
+/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn clearly smaller
+/// than its texture (see <see cref="MinifyThreshold"/>) gets mipmaps made on the CPU and
+/// trilinear filtering; the others filter bilinearly.
 /// </summary>
 internal sealed class SpriteDrawer : IDisposable
 {
