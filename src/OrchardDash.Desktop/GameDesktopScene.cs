@@ -42,8 +42,9 @@ public sealed class GameDesktopScene : IDesktopScene
                 {
                     _ = GameTemplates.Get(glyphs);
                 }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                catch (Exception)
                 {
+                    // Left for the scene's build, which meets the same fault and reports it.
                     return;
                 }
             }
