@@ -4,6 +4,18 @@ using Raylib_cs;
 // measured against (bench/startup.sh). It opens a window of the game's design size, draws one
 // cleared frame, says so on stdout with the line the game writes, and then idles, keeping the
 // window up, until its standard input closes.
+//
+// With --textured the frame also holds what any textured drawing costs, as the game draws: a
+// filled rectangle and a small picture from a texture, with premultiplied alpha and linear
+// filtering. (With software OpenGL the first textured draw compiles its shaders and takes memory
+// of its own, which the plain empty window never pays.)
+var textured = args is ["--textured"];
+if (args.Length > 0 && !textured)
+{
+    Console.Error.WriteLine("usage: EmptyRaylibWindow [--textured]");
+    return 2;
+}
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(480, 800, "Empty Raylib window");
 if (!Raylib.IsWindowReady())
@@ -12,8 +24,25 @@ if (!Raylib.IsWindowReady())
     return 1;
 }
 
+var texture = default(Texture2D);
+if (textured)
+{
+    var image = Raylib.GenImageGradientLinear(64, 64, 45, Color.Orange, Color.DarkGreen);
+    texture = Raylib.LoadTextureFromImage(image);
+    Raylib.UnloadImage(image);
+    Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+}
+
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.RayWhite);
+if (textured)
+{
+    Raylib.DrawRectangle(0, 0, 480, 800, Color.Beige);
+    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), new Rectangle(240, 400, 48, 48), new System.Numerics.Vector2(24, 24), 10f, Color.White);
+    Raylib.EndBlendMode();
+}
+
 Raylib.EndDrawing();
 Console.WriteLine("frame: first frame drawn");
 
@@ -23,6 +52,11 @@ using (var input = Console.OpenStandardInput())
     while (input.Read(buffer, 0, buffer.Length) > 0)
     {
     }
+}
+
+if (textured)
+{
+    Raylib.UnloadTexture(texture);
 }
 
 Raylib.CloseWindow();

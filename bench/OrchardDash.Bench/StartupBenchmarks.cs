@@ -14,20 +14,33 @@ namespace OrchardDash.Bench;
 /// (VmHWM in /proc/PID/status); then it ends the program. It needs an X display ($DISPLAY, as
 /// under xvfb-run). bench/startup.sh builds both programs in Release and runs this.
 /// </summary>
-internal static class StartupBenchmarks
+/// <remarks>
+/// Both programs get a cache folder of the runner's own ($XDG_CACHE_HOME, fresh for each
+/// measurement and warmed by the warm-up runs): Mesa keeps its shader cache there, and the game
+/// its start-up profile, which it writes when it exits; the game is therefore ended as a player
+/// would end it (SIGTERM, a clean exit), not killed. With --first-start the game's own cache
+/// folder is emptied before each of its runs, so that every run is a first start. With
+/// --textured the empty window also draws a rectangle and a small textured picture in its frame,
+/// as the game does: the yardstick then includes what any textured drawing costs.
+/// </remarks>
+internal static partial class StartupBenchmarks
 {
     private const string FirstFrameLine = "frame: first frame drawn";
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// startup [--runs N] [--game PATH] [--empty PATH] [--trace]: N measured runs of each program
-    /// (9 by default) after one warm-up run each, alternating, then the medians.
+    /// startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--trace]: N
+    /// measured runs of each program (9 by default) after one warm-up run each, alternating,
+    /// then the medians.
     /// </summary>
     public static int Run(string[] args)
     {
+        const string Usage = "usage: startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--trace]";
         var runs = 9;
         string? game = null, empty = null;
         var trace = false;
+        var firstStart = false;
+        string[] emptyArguments = [];
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,8 +58,14 @@ internal static class StartupBenchmarks
                 case "--trace":
                     trace = true;
                     break;
+                case "--first-start":
+                    firstStart = true;
+                    break;
+                case "--textured":
+                    emptyArguments = ["--textured"];
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown argument {args[i]}; usage: startup [--runs N] [--game PATH] [--empty PATH] [--trace]");
+                    Console.Error.WriteLine($"unknown argument {args[i]}; {Usage}");
                     return 2;
             }
         }
@@ -69,14 +88,17 @@ internal static class StartupBenchmarks
             }
         }
 
+        var cache = Directory.CreateTempSubdirectory("orchard-dash-startup-");
+        var gameCache = Path.Combine(cache.FullName, "orchard-dash");
         Console.WriteLine(MachineLine());
         Console.WriteLine($"game:  {game}");
-        Console.WriteLine($"empty: {empty}");
+        Console.WriteLine($"empty: {empty}{(emptyArguments.Length > 0 ? " --textured" : "")}");
+        Console.WriteLine($"cache: {cache.FullName}{(firstStart ? " (the game's part emptied before each run: first starts)" : "")}");
         Console.WriteLine();
 
-        // One run of each first, so that both start from warm file caches; it is not counted.
-        _ = Measure(empty, trace);
-        _ = Measure(game, trace);
+        // One run of each first, so that both start from warm file and shader caches; it is not counted.
+        _ = Measure(empty, emptyArguments, cache.FullName, trace);
+        _ = Measure(game, [], cache.FullName, trace);
 
         var gameRuns = new List<Sample>();
         var emptyRuns = new List<Sample>();
@@ -84,8 +106,13 @@ internal static class StartupBenchmarks
         Console.WriteLine("|---:|---:|---:|---:|---:|");
         for (var i = 1; i <= runs; i++)
         {
-            var e = Measure(empty, trace);
-            var g = Measure(game, trace);
+            var e = Measure(empty, emptyArguments, cache.FullName, trace);
+            if (firstStart && Directory.Exists(gameCache))
+            {
+                Directory.Delete(gameCache, recursive: true);
+            }
+
+            var g = Measure(game, [], cache.FullName, trace);
             emptyRuns.Add(e);
             gameRuns.Add(g);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {i} | {e.Milliseconds:0} | {e.PeakMiB:0.0} | {g.Milliseconds:0} | {g.PeakMiB:0.0} |"));
@@ -98,10 +125,11 @@ internal static class StartupBenchmarks
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median | {emptyTime:0} | {emptyPeak:0.0} | {gameTime:0} | {gamePeak:0.0} |"));
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game / empty window: time {gameTime / emptyTime:0.00}x, peak memory {gamePeak / emptyPeak:0.00}x (goal: at most 1.5x each)"));
+        cache.Delete(recursive: true);
         return 0;
     }
 
-    private static Sample Measure(string program, bool trace)
+    private static Sample Measure(string program, string[] arguments, string cache, bool trace)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -111,9 +139,14 @@ internal static class StartupBenchmarks
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(program)!,
         };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
 
         // As the real-window tests run: software OpenGL, the same for both programs.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["XDG_CACHE_HOME"] = cache;
 
         Sample? sample = null;
         var output = new StringBuilder();
@@ -163,7 +196,8 @@ internal static class StartupBenchmarks
         }
         finally
         {
-            // The empty window quits when its input closes; the game is simply ended.
+            // The empty window quits when its input closes; the game on SIGTERM, as it does when
+            // its window is closed (writing its start-up profile on the way out).
             try
             {
                 process.StandardInput.Close();
@@ -174,6 +208,11 @@ internal static class StartupBenchmarks
             }
 
             if (!process.WaitForExit(500))
+            {
+                _ = SendSignal(pid, SigTerm);
+            }
+
+            if (!process.WaitForExit(5000))
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit(5000);
@@ -259,6 +298,11 @@ internal static class StartupBenchmarks
 
         throw new DirectoryNotFoundException("the repository (OrchardDash.slnx) was not found above the program");
     }
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
 
     private sealed record Sample(double Milliseconds, double PeakMiB);
 }

@@ -21,16 +21,21 @@ public static class DesktopApp
         ArgumentNullException.ThrowIfNull(scene);
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
-        var world = new World(seed is { } s ? new GameRandom(s) : GameRandom.FromEntropy())
-        {
-            CatchExceptions = true,
-        };
-        world.Log.Sink = static line => Console.WriteLine(line);
-
         RaylibHost host;
         try
         {
-            host = new RaylibHost(world, options);
+            // The world is made once the window is open: the window does not wait for it.
+            host = new RaylibHost(
+                () =>
+                {
+                    var world = new World(seed is { } s ? new GameRandom(s) : GameRandom.FromEntropy())
+                    {
+                        CatchExceptions = true,
+                    };
+                    world.Log.Sink = static line => Console.WriteLine(line);
+                    return world;
+                },
+                options);
         }
         catch (InvalidOperationException e)
         {

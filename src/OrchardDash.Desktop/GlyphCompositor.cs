@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using OrchardDash.Engine;
 
 namespace OrchardDash.Desktop;
@@ -82,39 +83,76 @@ internal static class GlyphCompositor
         return new GlyphBitmap(w, h, rgba, advance);
     }
 
-    /// <summary>The largest coverage within a disc of <paramref name="radius"/> around each pixel.</summary>
-    private static float[] Dilate(float[] source, int w, int h, int radius)
+    /// <summary>
+    /// The largest coverage within a disc of <paramref name="radius"/> around each pixel (the
+    /// offsets (dx, dy) with dx² + dy² ≤ (radius + ½)²). The disc is cut into rows: row dy of it
+    /// spans dx from −k to k, so the maximum over the disc is the maximum, over its rows, of
+    /// row-wise maxima of half-width k, which are grown one pixel at a time from the source. Pixels
+    /// outside the bitmap count as empty.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static float[] Dilate(float[] source, int w, int h, int radius)
     {
         var reach = (radius + 0.5f) * (radius + 0.5f);
-        var offsets = new List<(int X, int Y)>();
-        for (var dy = -radius; dy <= radius; dy++)
+        var halfWidths = new int[radius + 1];
+        for (var dy = 0; dy <= radius; dy++)
         {
-            for (var dx = -radius; dx <= radius; dx++)
+            var k = 0;
+            while (k < radius && ((k + 1) * (k + 1)) + (dy * dy) <= reach)
             {
-                if ((dx * dx) + (dy * dy) <= reach)
+                k++;
+            }
+
+            halfWidths[dy] = k;
+        }
+
+        // rows[k]: for each pixel, the maximum along its row from x − k to x + k.
+        var rows = new float[radius + 1][];
+        rows[0] = source;
+        for (var k = 1; k <= radius; k++)
+        {
+            var narrower = rows[k - 1];
+            var wider = new float[source.Length];
+            for (var y = 0; y < h; y++)
+            {
+                var row = y * w;
+                for (var x = 0; x < w; x++)
                 {
-                    offsets.Add((dx, dy));
+                    var best = narrower[row + x];
+                    if (x > 0)
+                    {
+                        best = Math.Max(best, narrower[row + x - 1]);
+                    }
+
+                    if (x + 1 < w)
+                    {
+                        best = Math.Max(best, narrower[row + x + 1]);
+                    }
+
+                    wider[row + x] = best;
                 }
             }
+
+            rows[k] = wider;
         }
 
         var result = new float[source.Length];
         for (var y = 0; y < h; y++)
         {
-            for (var x = 0; x < w; x++)
+            var target = result.AsSpan(y * w, w);
+            for (var dy = -radius; dy <= radius; dy++)
             {
-                var best = 0f;
-                foreach (var (dx, dy) in offsets)
+                var sy = y + dy;
+                if (sy < 0 || sy >= h)
                 {
-                    var sx = x + dx;
-                    var sy = y + dy;
-                    if (sx >= 0 && sx < w && sy >= 0 && sy < h)
-                    {
-                        best = Math.Max(best, source[(sy * w) + sx]);
-                    }
+                    continue;
                 }
 
-                result[(y * w) + x] = best;
+                var span = rows[halfWidths[Math.Abs(dy)]].AsSpan(sy * w, w);
+                for (var x = 0; x < w; x++)
+                {
+                    target[x] = Math.Max(target[x], span[x]);
+                }
             }
         }
 

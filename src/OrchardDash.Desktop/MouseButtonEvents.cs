@@ -20,12 +20,19 @@ internal static unsafe class MouseButtonEvents
     private const int Capacity = 64;
 
     private static readonly MouseButtonEvent[] s_queue = new MouseButtonEvent[Capacity];
+    private static readonly Lazy<(IntPtr[]? Addresses, string? Problem)> s_glfw = new(FindGlfw, LazyThreadSafetyMode.ExecutionAndPublication);
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_previous;
     private static int s_head;
     private static int s_count;
 
     /// <summary>True once the callback is in place; otherwise the host falls back to raylib's per-frame state.</summary>
     public static bool Installed { get; private set; }
+
+    /// <summary>
+    /// Starts finding GLFW's functions in raylib's library on the thread pool: reading its symbol
+    /// table needs no window, so it can run while the window opens.
+    /// </summary>
+    public static void Prepare() => ThreadPool.QueueUserWorkItem(static _ => _ = s_glfw.Value);
 
     /// <summary>Puts the callback in front of raylib's for the current window; false, with the reason, when it cannot.</summary>
     public static bool TryInstall(out string? problem)
@@ -36,18 +43,7 @@ internal static unsafe class MouseButtonEvents
             return true;
         }
 
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
-        {
-            problem = "raylib's library handle was not found";
-            return false;
-        }
-
-        var addresses = NativeSymbols.Resolve(
-            library,
-            "InitWindow",
-            "GetMousePosition",
-            ["glfwGetCurrentContext", "glfwSetMouseButtonCallback"],
-            out problem);
+        (var addresses, problem) = s_glfw.Value;
         if (addresses is null)
         {
             return false;
@@ -66,6 +62,22 @@ internal static unsafe class MouseButtonEvents
         s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
         Installed = true;
         return true;
+    }
+
+    private static (IntPtr[]? Addresses, string? Problem) FindGlfw()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
+        {
+            return (null, "raylib's library handle was not found");
+        }
+
+        var addresses = NativeSymbols.Resolve(
+            library,
+            "InitWindow",
+            "GetMousePosition",
+            ["glfwGetCurrentContext", "glfwSetMouseButtonCallback"],
+            out var problem);
+        return (addresses, problem);
     }
 
     /// <summary>Forgets the callback and the queue; the window it was installed on has closed.</summary>

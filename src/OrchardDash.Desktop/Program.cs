@@ -1,6 +1,5 @@
-using OrchardDash;
 using OrchardDash.Desktop;
 
-// The clips render on the thread pool while the window opens.
-SoundBank.Prepare();
-return DesktopApp.Run(new GameDesktopScene());
+// What needs no window starts before the window opens and runs while it does.
+GameDesktopScene.Prepare();
+return DesktopApp.Run(new GameDesktopScene(), GameDesktopScene.HostOptions);

@@ -30,10 +30,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// Opens the default audio device; when none is ready, writes one log line and returns an
     /// output that plays nothing.
     /// </summary>
-    public static IAudioOutput Open(EngineLog log)
+    public static IAudioOutput Open(EngineLog log) => Over(OpenDevice(), log);
+
+    /// <summary>
+    /// Opens the default audio device; true when it is ready. It touches neither the window nor
+    /// GL, so it may run on any thread while the window opens. It quiets raylib's log meanwhile.
+    /// </summary>
+    internal static bool OpenDevice()
     {
         // Probing the backends makes the sound libraries print a screen of their own complaints
-        // when there is no device; the one line below says all that matters.
+        // when there is no device; the one line Over writes says all that matters.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (AlsaErrors.Quiet())
         {
@@ -41,7 +47,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>The output over a device <see cref="OpenDevice"/> opened: silent, with one log line, when it is not ready.</summary>
+    internal static IAudioOutput Over(bool ready, EngineLog log)
+    {
+        if (!ready)
         {
             log.Write("audio: no output device is ready; the game runs silent");
             return new SilentAudioOutput();

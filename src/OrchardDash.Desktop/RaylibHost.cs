@@ -25,10 +25,11 @@ public sealed class RaylibHost : IDisposable
     public const string FirstFrameLog = "frame: first frame drawn";
 
     private readonly RaylibHostOptions _options;
+    private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
-    private readonly PointerInput _pointer = new();
-    private readonly DrawList _drawList = new();
-    private readonly RaylibGlyphRasterizer _glyphs = new();
+    private readonly PointerInput _pointer;
+    private readonly DrawList _drawList;
+    private readonly RaylibGlyphRasterizer _glyphs;
     private readonly RaylibAudioOutput? _audio;
     private readonly Color _barColor;
     private volatile bool _closeRequested;
@@ -36,22 +37,67 @@ public sealed class RaylibHost : IDisposable
     private long _framePeriod;
     private long _frameDeadline;
     private bool _disposed;
+    private bool _withoutMultisampling;
 
     /// <summary>Opens the window (and the audio device) for <paramref name="world"/>.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL).</exception>
     public RaylibHost(World world, RaylibHostOptions? options = null)
+        : this(Given(world), options)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        World = world;
+    }
+
+    /// <summary>
+    /// Opens the window (and the audio device), then makes the world with
+    /// <paramref name="makeWorld"/> on this thread, so that making it does not hold up the window.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL).</exception>
+    public RaylibHost(Func<World> makeWorld, RaylibHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(makeWorld);
         _options = options ?? new RaylibHostOptions();
         _barColor = ToColor(_options.BarColor, opaque: true);
-        _drawer = new SpriteDrawer(world.Log);
 
-        OpenWindow();
+        // Before the window opens, so that the pictures are read, GLFW's callbacks found and the
+        // audio device opened (none of which touches the window or GL) while it does. Opening the
+        // device quiets raylib's log for a moment; a warning of the window's then goes unprinted.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseButtonEvents.Prepare();
+        _preloader = _options.Preload is { } preload ? PicturePreloader.Start(preload) : null;
+        var device = _options.Audio ? Task.Run(RaylibAudioOutput.OpenDevice) : null;
+        try
+        {
+            OpenWindow();
+            World = makeWorld();
+        }
+        catch
+        {
+            _preloader?.Dispose();
+            if (device is not null && device.GetAwaiter().GetResult())
+            {
+                Raylib.CloseAudioDevice();
+            }
 
-        var audio = _options.Audio ? RaylibAudioOutput.Open(world.Log) : new SilentAudioOutput();
-        _audio = audio as RaylibAudioOutput;
-        world.Audio = audio;
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
+            throw;
+        }
+
+        var world = World;
+        if (_withoutMultisampling)
+        {
+            world.Log.Write("window: no multisampled surface; opening without");
+        }
+
+        _drawer = new SpriteDrawer(world.Log, _preloader);
+        _pointer = new PointerInput();
+        _drawList = new DrawList();
+        _glyphs = new RaylibGlyphRasterizer();
+        var output = device is null ? new SilentAudioOutput() : RaylibAudioOutput.Over(device.GetAwaiter().GetResult(), world.Log);
+        _audio = output as RaylibAudioOutput;
+        world.Audio = output;
 
         if (!MouseButtonEvents.TryInstall(out var problem))
         {
@@ -107,11 +153,18 @@ public sealed class RaylibHost : IDisposable
 
         _disposed = true;
         _drawer.Dispose();
+        _preloader?.Dispose();
         _glyphs.Dispose();
         _audio?.Dispose();
         World.Audio = new SilentAudioOutput();
         Raylib.CloseWindow();
         MouseButtonEvents.Reset();
+    }
+
+    private static Func<World> Given(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return () => world;
     }
 
     private static Color ToColor(Color4 c, bool opaque)
@@ -121,7 +174,6 @@ public sealed class RaylibHost : IDisposable
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_options.VSync)
         {
@@ -133,7 +185,7 @@ public sealed class RaylibHost : IDisposable
         if (!Raylib.IsWindowReady() && _options.Multisampling)
         {
             // Some displays offer no multisampled surface; the page draws as well without.
-            World.Log.Write("window: no multisampled surface; opening without");
+            _withoutMultisampling = true;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(PageViewport.DesignWidth, PageViewport.DesignHeight, _options.Title);
         }

@@ -13,8 +13,19 @@ public sealed record RaylibHostOptions
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Ask for 4× multisampling, which smooths the edges of turned pictures.</summary>
-    public bool Multisampling { get; init; } = true;
+    /// <summary>
+    /// Ask for 4× multisampling. Off by default: the page is textured quads, which bilinear and
+    /// trilinear filtering already smooth (the edges of turned pictures included, as their art
+    /// fades out at its borders), while multisampled buffers cost memory and time to open.
+    /// </summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>
+    /// The pictures to read ahead (decoded, premultiplied, with mipmaps) on the thread pool from
+    /// the moment the host starts, while the window opens; each is made a texture at its first
+    /// use. The list itself is made on the thread pool. None when null.
+    /// </summary>
+    public Func<IEnumerable<Picture>>? Preload { get; init; }
 
     /// <summary>The longest frame time the game is given, so that a stall does not make it jump.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using OrchardDash.Engine;
 using Raylib_cs;
 
@@ -16,15 +15,18 @@ internal sealed class PictureTexture
     /// <summary>True when the picture could not be loaded; it is then skipped without retrying.</summary>
     public bool Failed;
 
-    /// <summary>True once mipmaps exist and the texture filters trilinearly.</summary>
+    /// <summary>True when the texture has mipmaps and filters trilinearly.</summary>
     public bool Mipmapped;
 }
 
 /// <summary>
 /// Draws the engine's draw list into the page: each picture placed through the main camera as
 /// <see cref="Camera.WorldToScreenPoint"/> maps world to screen, turned, scaled (a negative scale
-/// mirrors) about its pivot and tinted by its renderer's colour. Textures are uploaded on first
-/// use with premultiplied alpha, so that filtering and mipmaps leave no dark fringes.
+/// mirrors) about its pivot and tinted by its renderer's colour. Textures are made on first use
+/// with premultiplied alpha, so that filtering and mipmaps leave no dark fringes, from pixels read
+/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn clearly smaller
+/// than its texture (see <see cref="MinifyThreshold"/>) gets mipmaps made on the CPU and
+/// trilinear filtering; the others filter bilinearly.
 /// </summary>
 internal sealed class SpriteDrawer : IDisposable
 {
@@ -32,9 +34,14 @@ internal sealed class SpriteDrawer : IDisposable
     private const float MinifyThreshold = 0.75f;
 
     private readonly EngineLog _log;
+    private readonly PicturePreloader? _preloaded;
     private readonly List<PictureTexture> _loaded = new();
 
-    public SpriteDrawer(EngineLog log) => _log = log;
+    public SpriteDrawer(EngineLog log, PicturePreloader? preloaded = null)
+    {
+        _log = log;
+        _preloaded = preloaded;
+    }
 
     /// <summary>Number of textures uploaded so far.</summary>
     public int TextureCount => _loaded.Count;
@@ -95,12 +102,6 @@ internal sealed class SpriteDrawer : IDisposable
             return;
         }
 
-        var texture = TextureOf(picture);
-        if (texture is null)
-        {
-            return;
-        }
-
         var sx = item.Scale.X;
         var sy = item.Scale.Y;
         var width = picture.WorldWidth * MathF.Abs(sx) * kx;
@@ -110,14 +111,14 @@ internal sealed class SpriteDrawer : IDisposable
             return;
         }
 
-        ref var tex = ref texture.Texture;
-        if (!texture.Mipmapped && (width < tex.Width * MinifyThreshold || height < tex.Height * MinifyThreshold))
+        var minified = width < picture.Width * MinifyThreshold || height < picture.Height * MinifyThreshold;
+        var texture = TextureOf(picture, minified);
+        if (texture is null)
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            texture.Mipmapped = true;
+            return;
         }
 
+        ref var tex = ref texture.Texture;
         var at = camera.WorldToScreenPoint(new Vector3(item.Position, 0f));
 
         // A negative scale mirrors the picture in its box, which moves the pivot to the other side.
@@ -142,16 +143,18 @@ internal sealed class SpriteDrawer : IDisposable
 
     private static byte ToByte(float v) => (byte)((v * 255f) + 0.5f);
 
-    private PictureTexture? TextureOf(Picture picture)
+    /// <summary>The picture's texture, made (or made again, with mipmaps) as it is drawn now; null when it cannot be.</summary>
+    private PictureTexture? TextureOf(Picture picture, bool minified)
     {
         if (picture.BackendHandle is PictureTexture known)
         {
-            if (ReferenceEquals(known.Source, picture.Rgba))
+            if (ReferenceEquals(known.Source, picture.Rgba) && (known.Failed || known.Mipmapped || !minified))
             {
                 return known.Failed ? null : known;
             }
 
-            // The picture was given new pixels: they replace the old texture.
+            // New pixels replace the old texture; a picture first drawn full size and now smaller
+            // is made again with mipmaps.
             if (known.Texture.Id != 0)
             {
                 Raylib.UnloadTexture(known.Texture);
@@ -160,72 +163,50 @@ internal sealed class SpriteDrawer : IDisposable
             known.Texture = default;
             known.Failed = false;
             known.Mipmapped = false;
-            Load(picture, known);
+            Load(picture, known, minified);
             return known.Failed ? null : known;
         }
 
         var created = new PictureTexture();
         picture.BackendHandle = created;
         _loaded.Add(created);
-        Load(picture, created);
+        Load(picture, created, minified);
         return created.Failed ? null : created;
     }
 
-    private unsafe void Load(Picture picture, PictureTexture into)
+    private void Load(Picture picture, PictureTexture into, bool mipmapped)
     {
         // Remembered whatever happens, so a picture that fails is not tried again every frame.
         into.Source = picture.Rgba;
-        Image image;
-        if (picture.Rgba is { } rgba)
+        var pixels = _preloaded?.Take(picture);
+        if (pixels is not null && picture.Rgba is not null)
         {
-            if (rgba.Length != picture.Width * picture.Height * 4 || picture.Width <= 0 || picture.Height <= 0)
-            {
-                Fail(into, $"picture {picture.Name}: {rgba.Length} bytes do not make {picture.Width} x {picture.Height} RGBA");
-                return;
-            }
-
-            image = new Image
-            {
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-                Data = Raylib.MemAlloc((uint)rgba.Length),
-            };
-            Marshal.Copy(rgba, 0, (IntPtr)image.Data, rgba.Length);
+            // Given pixels of its own since it was read ahead: those are the ones to draw.
+            pixels.Dispose();
+            pixels = null;
         }
-        else if (picture.FilePath is { } path)
-        {
-            if (!File.Exists(path))
-            {
-                Fail(into, $"picture {picture.Name}: file {path} not found");
-                return;
-            }
 
-            image = Raylib.LoadImage(path);
-            if (image.Data == null)
-            {
-                Fail(into, $"picture {picture.Name}: {path} could not be read as an image");
-                return;
-            }
-        }
-        else
+        string? problem = null;
+        pixels ??= PicturePixels.Read(picture, out problem);
+        if (pixels is null)
         {
-            Fail(into, $"picture {picture.Name} has no pixels to draw");
+            Fail(into, problem ?? $"picture {picture.Name} has no pixels to draw");
             return;
         }
 
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        into.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        using (pixels)
+        {
+            into.Texture = pixels.Upload(mipmapped);
+        }
+
         if (into.Texture.Id == 0)
         {
             Fail(into, $"picture {picture.Name}: the texture could not be made");
             return;
         }
 
-        Raylib.SetTextureFilter(into.Texture, TextureFilter.Bilinear);
+        into.Mipmapped = mipmapped;
+        Raylib.SetTextureFilter(into.Texture, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(into.Texture, TextureWrap.Clamp);
     }
 

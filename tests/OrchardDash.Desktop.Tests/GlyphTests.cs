@@ -123,6 +123,79 @@ public sealed class GlyphTests
         Assert.ThrowsAny<IOException>(() => rasterizer.Render(Path.Combine(AppContext.BaseDirectory, "no-such-font.ttf"), 'A', 32, style));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void The_outline_grows_by_the_largest_coverage_within_its_disc(int radius)
+    {
+        var random = new Random(radius);
+        foreach (var (w, h) in new[] { (1, 1), (1, 17), (23, 1), (7, 5), (37, 29) })
+        {
+            // Mostly empty with some scattered ink, as a glyph's coverage is.
+            var field = new float[w * h];
+            for (var i = 0; i < field.Length; i++)
+            {
+                field[i] = random.Next(4) == 0 ? random.Next(256) / 255f : 0f;
+            }
+
+            Assert.Equal(DiscMaximum(field, w, h, radius), GlyphCompositor.Dilate(field, w, h, radius));
+        }
+    }
+
+    [Theory]
+    [InlineData('A', 0, "5478FE414215CC7ACD1BEAD40E33267A2B0E7960AE5BEFEBF9E75957D4A51173")]
+    [InlineData('Q', 0, "611C323BF9D2B1D114E05DA7C751B0DA84BDA9C2B19AAA8082EB424A06AAE27C")]
+    [InlineData('.', 1, "210E41EE0FDB0F0109C1085B4B616377EF8FF5E935C8B0B372882DAAD53F767C")]
+    [InlineData('W', 1, "DE87431B13C0AD0DF3E6EC34379A7DCF991AC24EF3C8508B167441EBB50E1F8C")]
+    [InlineData('0', 2, "6AADE777DE094933C635A54ECCCECE118F5A0A1806C86A051A41441E7CA9F707")]
+    [InlineData('7', 3, "8DC0197FC6641E42C2AD4EF0342E4354DB6E2D0D8404B3F15744CCE040DA35DE")]
+    public void The_game_glyphs_keep_the_pixels_they_were_drawn_with(char character, int style, string sha256)
+    {
+        // Digests of the pictures as the game first drew them (outline by a full disc scan at
+        // each pixel): a faster compositor must give the very same pixels.
+        GlyphStyle[] styles = [Glyphs.Letters0, Glyphs.Letters1, Glyphs.ScoreNum, Glyphs.HighNum];
+        var pixels = (int)MathF.Round((style < 2 ? Glyphs.LetterEm : Glyphs.DigitEm) * Glyphs.PixelsPerUnit);
+        using var rasterizer = new RaylibGlyphRasterizer();
+
+        var glyph = rasterizer.Render(Glyphs.FindFont(), character, pixels, styles[style]);
+
+        Assert.NotNull(glyph);
+        Assert.Equal(sha256, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(glyph.Rgba)));
+    }
+
+    /// <summary>The outline's definition, pixel by pixel: the largest value at (dx, dy) with dx² + dy² ≤ (r + ½)².</summary>
+    private static float[] DiscMaximum(float[] source, int w, int h, int radius)
+    {
+        var reach = (radius + 0.5f) * (radius + 0.5f);
+        var result = new float[source.Length];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var best = 0f;
+                for (var dy = -radius; dy <= radius; dy++)
+                {
+                    for (var dx = -radius; dx <= radius; dx++)
+                    {
+                        var (sx, sy) = (x + dx, y + dy);
+                        if ((dx * dx) + (dy * dy) <= reach && sx >= 0 && sx < w && sy >= 0 && sy < h)
+                        {
+                            best = Math.Max(best, source[(sy * w) + sx]);
+                        }
+                    }
+                }
+
+                result[(y * w) + x] = best;
+            }
+        }
+
+        return result;
+    }
+
     private static (int R, int G, int B, int A) Pixel(GlyphBitmap glyph, int x, int y)
     {
         var i = ((y * glyph.Width) + x) * 4;

@@ -1,0 +1,115 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>
+/// Reads pictures on the thread pool ahead of their first use: each is decoded, premultiplied
+/// and given its mipmaps (<see cref="PicturePixels"/>), and waits there until the drawer takes it
+/// to make its texture. Started before the window opens, it takes that work off the path to the
+/// first frame. Nothing here touches GL; <see cref="Take"/> and <see cref="Dispose"/> belong to
+/// the main thread.
+/// </summary>
+internal sealed class PicturePreloader : IDisposable
+{
+    private readonly Task _listing;
+    private readonly Dictionary<Picture, Task<PicturePixels?>> _jobs = new(ReferenceEqualityComparer.Instance);
+    private bool _disposed;
+
+    private PicturePreloader(Func<IEnumerable<Picture>> pictures)
+    {
+        _listing = Task.Run(() => Queue(pictures));
+    }
+
+    /// <summary>Starts reading the pictures <paramref name="pictures"/> lists; the list itself is made on the thread pool too.</summary>
+    public static PicturePreloader Start(Func<IEnumerable<Picture>> pictures)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        return new PicturePreloader(pictures);
+    }
+
+    /// <summary>
+    /// The picture's pixels if it was read ahead, waiting for them when they are still being read;
+    /// the caller owns them from now on. Null when the picture was not read ahead or its reading
+    /// failed: the caller then reads it itself (and meets the failure, and reports it, there).
+    /// </summary>
+    public PicturePixels? Take(Picture picture)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Finish(_listing) || !_jobs.Remove(picture, out var job))
+        {
+            return null;
+        }
+
+        return Finish(job) ? job.Result : null;
+    }
+
+    /// <summary>Waits for the reading still under way and frees the pixels nobody took.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Finish(_listing);
+        foreach (var job in _jobs.Values)
+        {
+            if (Finish(job))
+            {
+                job.Result?.Dispose();
+            }
+        }
+
+        _jobs.Clear();
+    }
+
+    /// <summary>Waits for the task (running it here if it has not started); true when it succeeded.</summary>
+    private static bool Finish(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A picture that failed here is read again, and its fault reported, where it is used.
+        }
+
+        return task.IsCompletedSuccessfully;
+    }
+
+    private void Queue(Func<IEnumerable<Picture>> source)
+    {
+        // The largest first: they take longest, and the small ones fill in around them.
+        var pictures = new List<Picture>(source());
+        pictures.Sort(static (a, b) => ((long)b.Width * b.Height).CompareTo((long)a.Width * a.Height));
+        foreach (var picture in pictures)
+        {
+            if (!_jobs.ContainsKey(picture))
+            {
+                _jobs[picture] = Task.Run(() => Read(picture));
+            }
+        }
+    }
+
+    private static PicturePixels? Read(Picture picture)
+    {
+        var pixels = PicturePixels.Read(picture, out _);
+        if (pixels is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            pixels.MakeMipmaps();
+            return pixels;
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
+    }
+}
