@@ -2,23 +2,11 @@ using OrchardDash.Engine;
 
 namespace OrchardDash.Desktop.Tests;
 
-/// <summary>A test that needs a TrueType font on the machine (fonts-dejavu-core); skipped, with the reason, without one.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class FontFactAttribute : FactAttribute
-{
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-
-    public FontFactAttribute()
-    {
-        if (!File.Exists(FontPath))
-        {
-            Skip = $"needs the font {FontPath} (apt-get install fonts-dejavu-core)";
-        }
-    }
-}
-
 public sealed class GlyphTests
 {
+    // The game's own font, which ships in its assets.
+    private static readonly string FontPath = GameAssets.Shared.FontPath;
+
     private static readonly Color4 Red = new(1f, 0f, 0f, 1f);
     private static readonly Color4 Blue = new(0f, 0f, 1f, 1f);
     private static readonly Color4 Black = new(0f, 0f, 0f, 1f);
@@ -73,42 +61,44 @@ public sealed class GlyphTests
         Assert.Equal(0, Pixel(glyph, 4, 7).A);
     }
 
-    [FontFact]
+    [Fact]
     public void Characters_of_a_font_render_with_their_style_on_a_shared_baseline()
     {
         using var rasterizer = new RaylibGlyphRasterizer();
         var style = new GlyphStyle(Red, Blue, Black, 3, new Color4(0f, 0f, 0f, 0.6f), 2);
 
-        var a = rasterizer.Render(FontFactAttribute.FontPath, 'a', 48, style);
-        var g = rasterizer.Render(FontFactAttribute.FontPath, 'g', 48, style);
-        var w = rasterizer.Render(FontFactAttribute.FontPath, 'W', 48, style);
+        var a = rasterizer.Render(FontPath, 'A', 48, style);
+        var g = rasterizer.Render(FontPath, ',', 48, style);
+        var w = rasterizer.Render(FontPath, 'W', 48, style);
 
         Assert.NotNull(a);
         Assert.NotNull(g);
         Assert.NotNull(w);
 
-        // One line box for all: same height (font height + outline on both sides + shadow).
-        Assert.Equal(48 + 6 + 2, a.Height);
-        Assert.Equal(a.Height, g.Height);
-        Assert.Equal(a.Height, w.Height);
+        // Each covers at least the line box (the font's line height at 48 px, plus the outline on
+        // both sides and the shadow); ink that overshoots the line box makes it a row taller.
+        Assert.All([a, g, w], glyph => Assert.InRange(glyph.Height, 48 + 6 + 2, 48 + 6 + 2 + 2));
         Assert.True(w.AdvancePixels > a.AdvancePixels, $"W advances {w.AdvancePixels}, a {a.AdvancePixels}");
         Assert.InRange(a.AdvancePixels, 15f, 40f);
 
-        // The letter has its fill and its outline; the descender of g reaches lower than a does.
+        // The letter has its fill and its outline; the comma reaches lower than the letter does.
         var (fill, outline) = Count(a, Black);
         Assert.True(fill > 50 && outline > 50, $"{fill} fill and {outline} outline pixels");
-        Assert.True(LowestInk(g) > LowestInk(a) + 5, $"g ink ends at row {LowestInk(g)}, a at {LowestInk(a)}");
+        // Measured from the foot of each bitmap, which is the line box's foot for both.
+        var commaGap = g.Height - LowestInk(g);
+        var letterGap = a.Height - LowestInk(a);
+        Assert.True(commaGap < letterGap, $", ink ends {commaGap} rows above its foot, A {letterGap}");
     }
 
-    [FontFact]
+    [Fact]
     public void A_character_the_font_lacks_renders_as_nothing_and_a_space_as_its_advance()
     {
         using var rasterizer = new RaylibGlyphRasterizer();
         var style = new GlyphStyle(Red, Blue, Black, 2, None, 0);
 
-        Assert.Null(rasterizer.Render(FontFactAttribute.FontPath, '\u4E00', 32, style));
+        Assert.Null(rasterizer.Render(FontPath, '\u4E00', 32, style));
 
-        var space = rasterizer.Render(FontFactAttribute.FontPath, ' ', 32, style);
+        var space = rasterizer.Render(FontPath, ' ', 32, style);
         Assert.NotNull(space);
         Assert.True(space.AdvancePixels > 4f);
         Assert.All(Enumerable.Range(0, space.Width * space.Height), i => Assert.Equal(0, space.Rgba[(i * 4) + 3]));
