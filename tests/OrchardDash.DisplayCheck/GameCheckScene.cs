@@ -20,11 +20,12 @@ namespace OrchardDash.DisplayCheck;
 /// </summary>
 internal sealed class GameCheckScene : IDesktopScene
 {
+    private readonly GameDesktopScene _game = new();
+
     public void Build(RaylibHost host)
     {
-        var scene = GameScene.Build(host.World, host.Glyphs);
-        var page = scene.ShowGamePage();
-        host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = page;
+        _game.Build(host);
+        host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
     }
 }
 

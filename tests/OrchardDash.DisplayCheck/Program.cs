@@ -42,10 +42,13 @@ if (scene is null)
     return 2;
 }
 
+var options = new RaylibHostOptions();
 if (scene is GameCheckScene)
 {
-    // As the game does: the clips render on the thread pool while the window opens.
-    SoundBank.Prepare();
+    // As the game does: what needs no window starts before it opens, and the first frame's
+    // pictures are read while it does.
+    GameDesktopScene.Prepare();
+    options = GameDesktopScene.HostOptions;
 }
 
-return DesktopApp.Run(new CheckScene(scene, watchStdin), new RaylibHostOptions { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);
+return DesktopApp.Run(new CheckScene(scene, watchStdin), options with { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);
