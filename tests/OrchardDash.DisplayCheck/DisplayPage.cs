@@ -138,15 +138,7 @@ internal sealed class DisplayPage
     private static void Place(GameObject go, float designX, float designY)
         => go.transform.localPosition = GameTemplates.DesignToLocal(designX, designY);
 
-    private static Template Picture(Picture picture, string layer, int order) => new(picture.Name, () =>
-    {
-        var go = new GameObject(picture.Name);
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.picture = picture;
-        renderer.sortingLayerName = layer;
-        renderer.sortingOrder = order;
-        return go;
-    });
+    private static Template Picture(Picture picture, string layer, int order) => DisplayKit.PictureTemplate(picture, layer, order);
 }
 
 /// <summary>

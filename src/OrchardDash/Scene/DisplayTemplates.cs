@@ -271,10 +271,21 @@ public sealed class DisplayKit
         preset.SortId = sortId;
     }
 
-    private static Template PictureTemplate(Picture picture) => new(picture.Name, () =>
+    /// <summary>
+    /// A template of one picture. Without a layer the copy keeps the renderer's defaults, for
+    /// pictures whose owner sets the layer (letters, digits, the pieces' fruit).
+    /// </summary>
+    public static Template PictureTemplate(Picture picture, string? layer = null, int order = 0) => new(picture.Name, () =>
     {
         var go = new GameObject(picture.Name);
-        go.AddComponent<SpriteRenderer>().picture = picture;
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.picture = picture;
+        if (layer is not null)
+        {
+            renderer.sortingLayerName = layer;
+            renderer.sortingOrder = order;
+        }
+
         return go;
     });
 }

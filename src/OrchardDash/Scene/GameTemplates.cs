@@ -155,15 +155,7 @@ public sealed class GameTemplates
     public static Vector3 DesignToLocal(float x, float y)
         => new(CoordinateSystem.FlashXToWorldX(x) / 100f, CoordinateSystem.FlashYToWorldY(y) / 100f, 0f);
 
-    private static Template Picture(Picture picture, string layer, int order) => new(picture.Name, () =>
-    {
-        var go = new GameObject(picture.Name);
-        var r = go.AddComponent<SpriteRenderer>();
-        r.picture = picture;
-        r.sortingLayerName = layer;
-        r.sortingOrder = order;
-        return go;
-    });
+    private static Template Picture(Picture picture, string layer, int order) => DisplayKit.PictureTemplate(picture, layer, order);
 
     // A half is drawn on the whole fruit's frame; its object starts half a cell right of and below
     // the piece, so its picture sits back by that much inside it.
