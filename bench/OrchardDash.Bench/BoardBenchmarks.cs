@@ -1,41 +1,18 @@
 using BenchmarkDotNet.Attributes;
 using OrchardDash;
 using OrchardDash.Engine;
+using OrchardDash.Tests.Board;
 
 namespace OrchardDash.Bench;
 
 /// <summary>
 /// The board rules on fixed boards: one with no line and no move, where both scans run to the end,
 /// and one whose only move the move search meets at the last cell it scans. The same grids are
-/// checked by the board tests.
+/// checked by the board tests (the fixture is compiled in from the test project).
 /// </summary>
 [MemoryDiagnoser]
 public class BoardBenchmarks
 {
-    private static readonly string[] NoMoveBlocks =
-    [
-        "112211",
-        "112211",
-        "334433",
-        "334433",
-        "112211",
-        "112211",
-        "334433",
-        "334433",
-    ];
-
-    private static readonly string[] LastMove =
-    [
-        "112211",
-        "112211",
-        "334433",
-        "334433",
-        "112211",
-        "112261",
-        "334436",
-        "334436",
-    ];
-
     private readonly Map _noMove = new();
     private readonly Map _lastMove = new();
     private readonly Map _made = new();
@@ -50,8 +27,8 @@ public class BoardBenchmarks
         Map.MAX_PIC = 10;
         publicMethods.Random = new GameRandom(2024);
 
-        _noMove.mapArray = Parse(NoMoveBlocks);
-        _lastMove.mapArray = Parse(LastMove);
+        _noMove.mapArray = BoardFixture.Parse(BoardFixture.NoMoveBlocks);
+        _lastMove.mapArray = BoardFixture.Parse(BoardFixture.LastMove);
         _made.init(6);
         _shuffled.init(6);
         _shuffled.getArray();
@@ -88,22 +65,5 @@ public class BoardBenchmarks
     {
         _shuffled.cutCard();
         return _shuffled.mapArray;
-    }
-
-    private static List<List<int>> Parse(string[] rows)
-    {
-        var grid = new List<List<int>>(rows.Length);
-        foreach (var row in rows)
-        {
-            var cells = new List<int>(row.Length);
-            foreach (var ch in row)
-            {
-                cells.Add(ch - '0');
-            }
-
-            grid.Add(cells);
-        }
-
-        return grid;
     }
 }

@@ -13,16 +13,7 @@ public sealed class SoundManageTests
         var go = _host.World.CreateObject("Sound");
         _source = go.AddComponent<AudioSource>();
         _sound = go.AddComponent<SoundManage>();
-        var bank = SoundBank.Shared;
-        _sound.HighScoreClip = bank.HighScoreClip;
-        _sound.BubbleClip = bank.BubbleClip;
-        _sound.BeginClip = bank.BeginClip;
-        _sound.GameOverClip = bank.GameOverClip;
-        _sound.ClearClip = bank.ClearClip;
-        _sound.ChangeClip = bank.ChangeClip;
-        _sound.FruitClip = [.. bank.FruitClip];
-        _sound.RefrushClip = bank.RefrushClip;
-        _sound.HintClip = bank.HintClip;
+        GameScene.SetClips(_sound, SoundBank.Shared);
         _host.Step();
     }
 
