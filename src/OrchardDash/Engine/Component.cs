@@ -43,7 +43,6 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledCalled;
     internal bool registered;
-    internal int routineCount;
 
     /// <summary>
     /// Whether the engine calls this behaviour's per-frame hooks. Switching it calls

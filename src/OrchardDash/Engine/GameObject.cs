@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace OrchardDash.Engine;
 
 /// <summary>
@@ -308,7 +306,4 @@ public sealed class GameObject
             child.gameObject.RecomputeActive();
         }
     }
-
-    /// <summary>World position shorthand used by tests and tools.</summary>
-    internal Vector3 Position => transform.position;
 }

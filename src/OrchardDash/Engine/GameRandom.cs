@@ -6,7 +6,7 @@ namespace OrchardDash.Engine;
 /// </summary>
 public sealed class GameRandom
 {
-    private Random _random;
+    private readonly Random _random;
 
     public GameRandom(int seed)
     {
@@ -17,14 +17,7 @@ public sealed class GameRandom
     /// <summary>A source seeded from the system's entropy; the seed is kept for logs.</summary>
     public static GameRandom FromEntropy() => new(Random.Shared.Next());
 
-    public int Seed { get; private set; }
-
-    /// <summary>Starts the sequence again from a new seed.</summary>
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
+    public int Seed { get; }
 
     /// <summary>A uniform integer in [min, max); returns min when the range is empty.</summary>
     public int Int(int min, int max) => max <= min ? min : _random.Next(min, max);

@@ -39,9 +39,6 @@ internal static class Messaging
         }
     }
 
-    /// <summary>True when some component of the object answers to the name.</summary>
-    public static bool HasReceiver(GameObject go, string methodName) => Receivers(go, methodName).Length > 0;
-
     private static Receiver[] Receivers(GameObject go, string methodName)
     {
         ref var cache = ref go.MessageCacheSlot;

@@ -23,10 +23,6 @@ public sealed class ParamTable : Dictionary<string, object?>
     /// <summary>Reads a number stored as any numeric type; throws when absent or not a number.</summary>
     public float GetFloat(string key) => ToFloat(this[key]);
 
-    public T GetAs<T>(string key)
-        where T : class
-        => (T)this[key]!;
-
     public static int ToInt(object? value) => value switch
     {
         int i => i,

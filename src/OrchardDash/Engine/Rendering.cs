@@ -102,20 +102,6 @@ public sealed class SpriteRenderer : Component
     public int sortingLayerIndex { get; private set; }
 
     public int sortingOrder { get; set; }
-
-    /// <summary>The world-space box the picture covers, for tests and hit checks.</summary>
-    public (Vector3 Center, float Width, float Height) WorldBounds()
-    {
-        var p = picture;
-        if (p is null)
-        {
-            return (transform.position, 0f, 0f);
-        }
-
-        ref readonly var m = ref transform.World();
-        var pivotOffset = new Vector3((0.5f - p.Pivot.X) * p.WorldWidth, (p.Pivot.Y - 0.5f) * p.WorldHeight, 0f);
-        return (m.Apply(pivotOffset), p.WorldWidth * m.ScaleX, p.WorldHeight * m.ScaleY);
-    }
 }
 
 /// <summary>One renderer ready to draw: its picture, colour and world placement.</summary>

@@ -72,7 +72,6 @@ public sealed class Routine
         if (!IsDone)
         {
             IsDone = true;
-            Owner.routineCount--;
             _stack.Clear();
             Waiting = null;
         }
@@ -140,7 +139,6 @@ public sealed class RoutineRunner
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body, _world.Clock.frameCount);
-        owner.routineCount++;
         _routines.Add(routine);
         _world.Invoke(routine, static r => r.Step(r.Owner.world!.Clock.time));
         return routine;

@@ -91,9 +91,6 @@ public sealed class World
     /// <summary>The root objects in tree order.</summary>
     public IReadOnlyList<Transform> Roots => _roots;
 
-    /// <summary>Number of living behaviours that take part in frames.</summary>
-    public int BehaviourCount => _updaters.Count + _lateUpdaters.Count;
-
     /// <summary>Makes a new living object (a root when no parent is given).</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
