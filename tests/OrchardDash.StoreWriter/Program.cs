@@ -1,24 +1,76 @@
+using System.IO.MemoryMappedFiles;
 using OrchardDash.Engine;
 using OrchardDash.StoreWriter;
 
-// Writes generation after generation of settings into the folder given as the only argument, until
-// it is killed. Each generation sets "generation", twenty numbers derived from it, a long text derived
-// from it, and the key "odd" on odd generations only (deleted on even ones); then it flushes and
-// prints "flushed N". It starts from the generation it finds, printing "loaded N" first.
+// Writes generation after generation of settings into a folder until it is killed. Each generation
+// sets "generation", twenty numbers derived from it, a long text derived from it, and the key "odd"
+// on odd generations only (deleted on even ones); then it flushes and prints "flushed N" once the
+// generation is on the disk. It prints "store MVID" (which build of the store it runs) and
+// "loaded N" (the generation it found) first.
 // The write delay is long, so a file is written only by Flush, once the generation is complete.
-if (args.Length != 1)
+//
+// With a step file and a pause, it records in the file where it is (see WriterStep) before each
+// step of a save and pauses there that many milliseconds, so that a kill can be told, and aimed,
+// where it fell: the step file survives the kill because it is a shared mapping of a file.
+if (args.Length is not (1 or 3) || (args.Length == 3 && !int.TryParse(args[2], out _)))
 {
-    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder>");
+    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder> [<step file> <pause ms>]");
     return 2;
 }
 
 var store = new FileSettingsStore(args[0], Console.Error.WriteLine, writeDelay: TimeSpan.FromHours(1));
+using var steps = args.Length == 3 ? new StepFile(args[1]) : null;
+var pause = args.Length == 3 ? int.Parse(args[2]) : 0;
 var generation = store.GetInt(Generations.GenerationKey);
+Console.WriteLine($"store {typeof(FileSettingsStore).Assembly.ManifestModule.ModuleVersionId}");
 Console.WriteLine($"loaded {generation}");
+if (steps is not null)
+{
+    store.SaveProbe = step =>
+    {
+        steps.Record(WriterStep.Of(step), generation);
+        Thread.Sleep(pause);
+    };
+}
+
 while (true)
 {
     generation++;
+    steps?.Record(WriterStep.BeforeWrite, generation);
+    Thread.Sleep(pause);
     Generations.Write(store, generation);
     store.Flush();
+    if (store.HasUnsavedChanges)
+    {
+        Console.Error.WriteLine($"not saved {generation}");
+        continue;
+    }
+
+    steps?.Record(WriterStep.Saved, generation);
     Console.WriteLine($"flushed {generation}");
+}
+
+/// <summary>A small file mapped into memory that holds the writer's step and generation.</summary>
+internal sealed class StepFile : IDisposable
+{
+    private readonly MemoryMappedFile _file;
+    private readonly MemoryMappedViewAccessor _view;
+
+    public StepFile(string path)
+    {
+        _file = MemoryMappedFile.CreateFromFile(path, FileMode.OpenOrCreate, null, WriterStep.FileBytes);
+        _view = _file.CreateViewAccessor(0, WriterStep.FileBytes);
+    }
+
+    public void Record(int step, int generation)
+    {
+        _view.Write(4, generation);
+        _view.Write(0, step);
+    }
+
+    public void Dispose()
+    {
+        _view.Dispose();
+        _file.Dispose();
+    }
 }

@@ -15,23 +15,32 @@ public sealed class SettingsStoreTwoWriterTests
 
     public SettingsStoreTwoWriterTests(ITestOutputHelper output) => _output = output;
 
+    /// <summary>The values of a settings file in a store in memory; throws JsonException for a file that is not whole.</summary>
+    internal static MemorySettingsStore StoreOf(byte[] bytes)
+    {
+        var store = new MemorySettingsStore();
+        foreach (var pair in SettingsFormat.Read(bytes, []))
+        {
+            if (pair.Value.IsText)
+            {
+                store.SetString(pair.Key, pair.Value.Text!);
+            }
+            else
+            {
+                store.SetInt(pair.Key, pair.Value.Number);
+            }
+        }
+
+        return store;
+    }
+
     /// <summary>The generation a file holds when it is one whole generation of writer A or B; otherwise what is wrong.</summary>
     private static (int Generation, string? Problem) Judge(byte[] bytes)
     {
-        var store = new MemorySettingsStore();
+        MemorySettingsStore store;
         try
         {
-            foreach (var pair in SettingsFormat.Read(bytes, []))
-            {
-                if (pair.Value.IsText)
-                {
-                    store.SetString(pair.Key, pair.Value.Text!);
-                }
-                else
-                {
-                    store.SetInt(pair.Key, pair.Value.Number);
-                }
-            }
+            store = StoreOf(bytes);
         }
         catch (System.Text.Json.JsonException e)
         {
