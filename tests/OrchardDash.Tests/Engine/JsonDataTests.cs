@@ -95,3 +95,129 @@ public sealed class JsonDataTests
         Assert.Throws<JsonReadException>(() => data["state"]);
     }
 }
+
+public sealed class JsonDataHostileTextTests
+{
+    [Fact]
+    public void TryParse_of_valid_text_gives_true_and_the_same_reader_as_Parse()
+    {
+        Assert.True(JsonData.TryParse("{\"state\":\"success\",\"type\":1}", out var data));
+        Assert.NotNull(data);
+        Assert.Equal("success", data["state"].ToText());
+        Assert.Equal(1, data["type"].ToInt());
+        Assert.True(JsonData.TryParse("[]", out var empty) && empty!.IsArray && empty.Count == 0);
+        Assert.False(JsonData.TryParse(null, out var none));
+        Assert.Null(none);
+    }
+
+    [Theory]
+    [InlineData("state", true, false, false, false, false)]
+    [InlineData("type", false, true, false, false, false)]
+    [InlineData("updateVer", false, true, false, false, false)]
+    [InlineData("ratio", false, false, false, false, false)]
+    [InlineData("whole", false, false, false, false, false)]
+    [InlineData("exp", false, false, false, false, false)]
+    [InlineData("big", false, false, false, false, false)]
+    [InlineData("flag", false, false, false, false, false)]
+    [InlineData("IAd_Unit", false, false, false, false, true)]
+    [InlineData("list", false, false, false, true, false)]
+    [InlineData("empty", false, false, true, false, false)]
+    [InlineData("digits", true, false, false, false, false)]
+    public void The_kind_tests_tell_each_kind_apart(string key, bool isString, bool isInt, bool isObject, bool isArray, bool isNull)
+    {
+        var item = JsonData.Parse(
+            "{\"state\":\"success\",\"type\":1,\"updateVer\":-3,\"ratio\":1.5,\"whole\":2.0,\"exp\":1e2,\"big\":4294967296,"
+            + "\"flag\":true,\"IAd_Unit\":null,\"list\":[1],\"empty\":{},\"digits\":\"12\"}")[key];
+        Assert.Equal((isString, isInt, isObject, isArray, isNull), (item.IsString, item.IsInt, item.IsObject, item.IsArray, item.IsNull));
+    }
+
+    [Theory]
+    [InlineData("[1,2]", "keys")]
+    [InlineData("\"text\"", "keys")]
+    [InlineData("12", "keys")]
+    [InlineData("null", "keys")]
+    [InlineData("\"12\"", "int")]
+    [InlineData("\"\"", "int")]
+    [InlineData("{}", "int")]
+    [InlineData("12", "text")]
+    [InlineData("[\"a\"]", "text")]
+    [InlineData("12", "count")]
+    [InlineData("true", "count")]
+    [InlineData("\"a\"", "key")]
+    [InlineData("{\"0\":1}", "index")]
+    public void Reads_of_the_wrong_kind_throw_our_exception(string json, string read)
+    {
+        var data = JsonData.Parse(json);
+        Action act = read switch
+        {
+            "keys" => () => _ = data.Keys,
+            "int" => () => data.ToInt(),
+            "text" => () => data.ToText(),
+            "count" => () => _ = data.Count,
+            "key" => () => _ = data["a"],
+            "index" => () => _ = data[0],
+            _ => throw new InvalidOperationException(read),
+        };
+        Assert.Throws<JsonReadException>(act);
+    }
+
+    /// <summary>
+    /// Input any server can send whose text is no whole Unicode, and the read that meets it. A raw
+    /// lone surrogate is written "&lt;D800&gt;" here, because test names and data pass through UTF-8 on
+    /// their way to the runner and would lose it; "\ud800" is a JSON escape the reader sees as such.
+    /// </summary>
+    public static TheoryData<string, string> LoneSurrogates() => new()
+    {
+        { "{\"state\":\"\\ud800\"}", "text of state" },
+        { "{\"state\":\"\\udc00\\ud800\"}", "text of state" },
+        { "{\"state\":\"a\\ud800b\"}", "text of state" },
+        { "[\"\\udfff\"]", "text of [0]" },
+        { "{\"\\udc00\":1}", "keys" },
+        { "{\"\\udc00\":1}", "item state" },
+        { "{\"\\udc00\":1}", "has state" },
+        { "{\"ok\":1,\"\\ud800x\":2}", "item ok" },
+        { "{\"state\":\"<D800>\"}", "parse" },
+        { "{\"st<DC00>ate\":1}", "parse" },
+        { "<D800>", "parse" },
+        { "{\"state\":\"success\"}", "item <D800>" },
+    };
+
+    private static string Raw(string text) => text.Replace("<D800>", "\ud800", StringComparison.Ordinal).Replace("<DC00>", "\udc00", StringComparison.Ordinal);
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public void A_lone_surrogate_ends_in_our_exception_or_false(string written, string read)
+    {
+        var json = Raw(written);
+        if (read == "parse")
+        {
+            Assert.Throws<JsonReadException>(() => JsonData.Parse(json));
+            Assert.False(JsonData.TryParse(json, out var none));
+            Assert.Null(none);
+            return;
+        }
+
+        Assert.True(JsonData.TryParse(json, out var data));
+        Action act = read switch
+        {
+            "text of state" => () => data!["state"].ToText(),
+            "text of [0]" => () => data![0].ToText(),
+            "keys" => () => _ = data!.Keys,
+            "item state" => () => _ = data!["state"],
+            "has state" => () => data!.Has("state"),
+            "item ok" => () => _ = data!["ok"],
+            "item <D800>" => () => _ = data![Raw("<D800>")],
+            _ => throw new InvalidOperationException(read),
+        };
+        Assert.Throws<JsonReadException>(act);
+    }
+
+    [Fact]
+    public void A_whole_surrogate_pair_reads_as_its_character()
+    {
+        var data = JsonData.Parse("{\"fruit\":\"\\ud83c\\udf4e\",\"\\ud83c\\udf4b\":1}");
+        Assert.Equal("🍎", data["fruit"].ToText());
+        Assert.Equal(["fruit", "🍋"], data.Keys);
+        Assert.Equal(1, data["🍋"].ToInt());
+    }
+}

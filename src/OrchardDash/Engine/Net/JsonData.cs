@@ -6,7 +6,9 @@ namespace OrchardDash.Engine;
 /// A parsed JSON value, read the way the game reads server replies: items by key or index,
 /// converted to an integer or a text. Anything the reader does not find where it looks (a missing
 /// key, another JSON type, malformed text) throws <see cref="JsonReadException"/>, so the handling
-/// of a reply stops at that step and keeps what the earlier steps did.
+/// of a reply stops at that step and keeps what the earlier steps did. Text that is no whole
+/// Unicode (a lone surrogate in the input, or a "\ud800" escape read as a text or a key) is
+/// malformed too: no other exception leaves the reader.
 /// </summary>
 public sealed class JsonData
 {
@@ -32,11 +34,22 @@ public sealed class JsonData
         {
             throw new JsonReadException($"malformed JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // The text holds a lone surrogate, so it cannot be turned into UTF-8 to be parsed.
+            throw new JsonReadException($"malformed JSON: {e.Message}", e);
+        }
     }
 
     /// <summary>Parses a JSON text, or gives false for malformed text.</summary>
-    public static bool TryParse(string text, out JsonData? data)
+    public static bool TryParse(string? text, out JsonData? data)
     {
+        if (text is null)
+        {
+            data = null;
+            return false;
+        }
+
         try
         {
             data = Parse(text);
@@ -55,7 +68,7 @@ public sealed class JsonData
         get
         {
             RequireKind(JsonValueKind.Object, "an object");
-            if (!_element.TryGetProperty(key, out var item))
+            if (!TryGetItem(key, out var item))
             {
                 throw new JsonReadException($"{_path} has no item \"{key}\"");
             }
@@ -94,9 +107,16 @@ public sealed class JsonData
         {
             RequireKind(JsonValueKind.Object, "an object");
             var keys = new List<string>();
-            foreach (var property in _element.EnumerateObject())
+            try
             {
-                keys.Add(property.Name);
+                foreach (var property in _element.EnumerateObject())
+                {
+                    keys.Add(property.Name);
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                throw Unreadable(e);
             }
 
             return keys;
@@ -118,7 +138,7 @@ public sealed class JsonData
     public string RawText => _element.GetRawText();
 
     /// <summary>True when this is an object with an item under <paramref name="key"/>.</summary>
-    public bool Has(string key) => _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(key, out _);
+    public bool Has(string key) => _element.ValueKind == JsonValueKind.Object && TryGetItem(key, out _);
 
     /// <summary>The value of a JSON integer (no fraction, no exponent) in the 32-bit range.</summary>
     public int ToInt()
@@ -135,7 +155,14 @@ public sealed class JsonData
     public string ToText()
     {
         RequireKind(JsonValueKind.String, "a string");
-        return _element.GetString()!;
+        try
+        {
+            return _element.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Unreadable(e);
+        }
     }
 
     public override string ToString() => RawText;
@@ -147,6 +174,24 @@ public sealed class JsonData
             throw new JsonReadException($"{_path} is {Describe(_element.ValueKind)}, not {what}");
         }
     }
+
+    // System.Text.Json checks only the structure when it parses: a "\ud800" escape throws when its
+    // text is decoded (a key is decoded to be compared), and a key with a lone surrogate cannot be
+    // looked up at all. Either becomes our error.
+    private bool TryGetItem(string key, out JsonElement item)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        try
+        {
+            return _element.TryGetProperty(key, out item);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            throw Unreadable(e);
+        }
+    }
+
+    private JsonReadException Unreadable(Exception e) => new($"{_path} holds text that is not whole Unicode: {e.Message}", e);
 
     private int CountProperties()
     {
