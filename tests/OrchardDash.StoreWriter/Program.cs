@@ -12,6 +12,14 @@ using OrchardDash.StoreWriter;
 // With a step file and a pause, it records in the file where it is (see WriterStep) before each
 // step of a save and pauses there that many milliseconds, so that a kill can be told, and aimed,
 // where it fell: the step file survives the kill because it is a shared mapping of a file.
+//
+// "first-request URL" instead times, in this fresh process, the frames around the game's first HTTP
+// request through the shipped transport (see FirstRequest).
+if (args is ["first-request", var url])
+{
+    return FirstRequest.Run(url);
+}
+
 if (args.Length is not (1 or 3) || (args.Length == 3 && !int.TryParse(args[2], out _)))
 {
     Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder> [<step file> <pause ms>]");

@@ -32,6 +32,12 @@ internal sealed record LoopbackReply(int Status, byte[] Body)
     /// <summary>Never answers (the connection stays open until the server ends).</summary>
     public bool Hang { get; init; }
 
+    /// <summary>Sends these bytes as the whole answer, whatever they are, then closes.</summary>
+    public byte[]? Raw { get; init; }
+
+    /// <summary>Sends the body one byte at a time with this pause between bytes.</summary>
+    public TimeSpan Drip { get; init; }
+
     public static LoopbackReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
 }
 
@@ -185,6 +191,12 @@ internal sealed class HttpLoopbackServer : IDisposable
 
     private static async Task WriteReply(NetworkStream stream, LoopbackReply reply)
     {
+        if (reply.Raw is not null)
+        {
+            await stream.WriteAsync(reply.Raw);
+            return;
+        }
+
         var head = new StringBuilder();
         head.Append($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
         head.Append($"Content-Type: {reply.ContentType}\r\n");
@@ -212,6 +224,17 @@ internal sealed class HttpLoopbackServer : IDisposable
 
         head.Append($"Content-Length: {reply.ClaimedLength ?? reply.Body.Length}\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+        if (reply.Drip > TimeSpan.Zero)
+        {
+            for (var i = 0; i < reply.Body.Length; i++)
+            {
+                await stream.WriteAsync(reply.Body.AsMemory(i, 1));
+                await Task.Delay(reply.Drip);
+            }
+
+            return;
+        }
+
         await stream.WriteAsync(reply.Body);
     }
 }

@@ -36,7 +36,7 @@ public sealed class SettingsStoreKillTests
         var random = new Random(seed);
         using var scratch = new SettingsTempFolder();
         using var folder = new SettingsTempFolder();
-        var writer = WriterUnderTest(scratch.Path);
+        var writer = StoreWriterProcess.Prepare(scratch.Path);
         var bound = TimeSpan.FromSeconds(30 + rounds * 2);
         var clock = Stopwatch.StartNew();
         var hits = new int[WriterStep.Names.Length];
@@ -50,7 +50,7 @@ public sealed class SettingsStoreKillTests
             var lines = new BlockingCollection<string>();
             var stepPath = Path.Combine(scratch.Path, $"steps-{round}");
             File.WriteAllBytes(stepPath, new byte[WriterStep.FileBytes]);
-            using var child = StartChild(writer, [folder.Path, stepPath, PauseMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)], lines);
+            using var child = StoreWriterProcess.Start(writer, [folder.Path, stepPath, PauseMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)], lines);
             using var steps = MemoryMappedFile.CreateFromFile(stepPath, FileMode.Open, null, WriterStep.FileBytes);
             using var view = steps.CreateViewAccessor(0, WriterStep.FileBytes);
 
@@ -175,80 +175,5 @@ public sealed class SettingsStoreKillTests
         }
 
         throw new TimeoutException($"seed {seed}: the child did not start");
-    }
-
-    private static Process StartChild(string dll, IEnumerable<string> arguments, BlockingCollection<string> lines)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(dll);
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lines.Add(e.Data);
-            }
-        };
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lines.Add("stderr: " + e.Data);
-            }
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        return child;
-    }
-
-    /// <summary>The dotnet host that runs this test, so the child runs on the same runtime.</summary>
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } hostPath && File.Exists(hostPath))
-        {
-            return hostPath;
-        }
-
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            return self;
-        }
-
-        return "dotnet";
-    }
-
-    /// <summary>
-    /// The writer's program, copied into <paramref name="into"/> beside the very OrchardDash.dll this
-    /// test runs, so the child tests the store under test and not the copy its own build made.
-    /// </summary>
-    private static string WriterUnderTest(string into)
-    {
-        // This assembly lives in tests/OrchardDash.Tests/bin/<configuration>/<framework>/.
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!;
-        var tests = configuration.Parent!.Parent!.Parent!;
-        var built = Path.Combine(tests.FullName, "OrchardDash.StoreWriter", "bin", configuration.Name, framework.Name);
-        Assert.True(File.Exists(Path.Combine(built, "OrchardDash.StoreWriter.dll")), $"the store writer is not built in {built}");
-        var folder = Directory.CreateDirectory(Path.Combine(into, "writer")).FullName;
-        foreach (var name in new[] { "OrchardDash.StoreWriter.dll", "OrchardDash.StoreWriter.deps.json", "OrchardDash.StoreWriter.runtimeconfig.json" })
-        {
-            File.Copy(Path.Combine(built, name), Path.Combine(folder, name));
-        }
-
-        File.Copy(typeof(FileSettingsStore).Assembly.Location, Path.Combine(folder, "OrchardDash.dll"));
-        return Path.Combine(folder, "OrchardDash.StoreWriter.dll");
     }
 }

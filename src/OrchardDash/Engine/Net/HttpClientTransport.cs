@@ -8,7 +8,9 @@ namespace OrchardDash.Engine;
 /// <summary>
 /// The transport over one shared <see cref="HttpClient"/>: no cookies, no decompression, a bound on
 /// the whole call (15 s by default) and on the reply's size, redirects followed only for GET and
-/// only within the same scheme.
+/// only within the same scheme. The client is built on the thread pool from the moment the
+/// transport is made (building it costs tens of milliseconds the first time in a process, which
+/// would stall a frame); a call waits for it there, never on the frame thread.
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
@@ -19,7 +21,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     private static readonly Lazy<HttpClientTransport> s_shared = new(() => new HttpClientTransport());
 
-    private readonly HttpClient _client;
+    private readonly Task<HttpClient> _client;
 
     /// <param name="timeout">The bound on one call; null for <see cref="DefaultTimeout"/>.</param>
     public HttpClientTransport(TimeSpan? timeout = null)
@@ -30,23 +32,29 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             throw new ArgumentOutOfRangeException(nameof(timeout));
         }
 
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = Timeout,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            MaxResponseHeadersLength = 64,
-        };
-        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("OrchardDash", "1.0"));
+        _client = Task.Run(() => Build(Timeout));
     }
 
     /// <summary>The transport every world uses unless another is put in.</summary>
     public static HttpClientTransport Shared => s_shared.Value;
 
     public TimeSpan Timeout { get; }
+
+    private static HttpClient Build(TimeSpan timeout)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxResponseHeadersLength = 64,
+        };
+        var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("OrchardDash", "1.0"));
+        return client;
+    }
 
     public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellationToken)
     {
@@ -55,6 +63,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         bound.CancelAfter(Timeout);
         try
         {
+            var client = await _client.WaitAsync(bound.Token).ConfigureAwait(false);
             var url = call.Url;
             for (var hop = 0; ; hop++)
             {
@@ -65,7 +74,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
                     message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
                 }
 
-                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, bound.Token).ConfigureAwait(false);
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, bound.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 if (call.Form is null && status is >= 300 and < 400 && hop < MaxRedirects && RedirectTarget(url, response) is { } next)
                 {
@@ -102,7 +111,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose() => _client.ContinueWith(static built => built.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     internal static string TooLarge(int maxBytes) => $"Reply larger than {maxBytes} bytes";
 

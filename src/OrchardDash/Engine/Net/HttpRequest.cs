@@ -87,22 +87,45 @@ public sealed class HttpRequest : WaitInstruction
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(url);
         var request = new HttpRequest(method, url, wantsBytes);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowedUrl(uri))
+        if (!LooksLikeHttpAddress(url))
         {
             // Refused without touching the network; delivered like any other outcome.
-            var refused = new Outcome("Not an http or https address with a host", 0, [], null);
-            world.Post(() => request.Deliver(refused));
+            world.Post(() => request.Deliver(Refused));
             return request;
         }
 
-        var call = new HttpCall(method, uri, form, wantsBytes ? MaxBytesBytes : MaxTextBytes);
-        var transport = world.Http;
+        // Everything else happens on the thread pool: the first parse of an address and the first
+        // use of the world's transport (whose default builds an HTTP client) each cost the frame
+        // thread milliseconds the first time in a process.
+        var maxReplyBytes = wantsBytes ? MaxBytesBytes : MaxTextBytes;
         _ = Task.Run(async () =>
         {
-            var outcome = await request.RunAsync(transport, call).ConfigureAwait(false);
+            var outcome = Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsAllowedUrl(uri)
+                ? await request.RunAsync(world.Http, new HttpCall(method, uri, form, maxReplyBytes)).ConfigureAwait(false)
+                : Refused;
+            if (!wantsBytes)
+            {
+                // A text reply is most often read as JSON in the frame that delivers it.
+                JsonData.Warm();
+            }
+
             world.Post(() => request.Deliver(outcome));
         });
         return request;
+    }
+
+    private static Outcome Refused { get; } = new("Not an http or https address with a host", 0, [], null);
+
+    /// <summary>
+    /// A first check without <see cref="Uri"/>, cheap enough for the frame thread: "http://" or
+    /// "https://" (any case) and then a host. The full parse on the thread pool refuses the rest.
+    /// </summary>
+    private static bool LooksLikeHttpAddress(string url)
+    {
+        var rest = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? url.AsSpan(7)
+            : url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? url.AsSpan(8)
+            : default;
+        return !rest.IsEmpty && rest[0] is not ('/' or '?' or '#' or '\\');
     }
 
     /// <summary>Runs on the thread pool: the call, then the outcome made ready for the frame thread.</summary>
