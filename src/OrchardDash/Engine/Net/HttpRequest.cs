@@ -48,7 +48,7 @@ public sealed class HttpRequest : WaitInstruction
     public long responseCode { get; private set; }
 
     /// <summary>The reply body as UTF-8 text; "" while not done or without a body.</summary>
-    public string text => isDone ? _text ??= Decode(bytes) : "";
+    public string text => isDone ? _text ??= DecodeText(bytes) : "";
 
     /// <summary>The reply body; empty while not done or without a body.</summary>
     public byte[] bytes { get; private set; } = [];
@@ -156,7 +156,7 @@ public sealed class HttpRequest : WaitInstruction
             error = string.IsNullOrEmpty(reply.ReasonPhrase) ? $"HTTP {reply.StatusCode}" : $"HTTP {reply.StatusCode} {reply.ReasonPhrase}";
         }
 
-        return new Outcome(error, reply.StatusCode, body, _wantsBytes ? null : Decode(body));
+        return new Outcome(error, reply.StatusCode, body, _wantsBytes ? null : DecodeText(body));
     }
 
     /// <summary>Runs on the frame thread at the start of a frame.</summary>
@@ -169,7 +169,8 @@ public sealed class HttpRequest : WaitInstruction
         isDone = true;
     }
 
-    private static string Decode(byte[] body)
+    /// <summary>A reply body as text: UTF-8 without a leading byte-order mark; bad bytes become U+FFFD.</summary>
+    internal static string DecodeText(byte[] body)
     {
         ReadOnlySpan<byte> span = body;
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
