@@ -158,7 +158,15 @@ public sealed class JsonDataHostileTextTests
             "index" => () => _ = data[0],
             _ => throw new InvalidOperationException(read),
         };
-        Assert.Throws<JsonReadException>(act);
+        var expected = read switch
+        {
+            "keys" or "key" => "not an object",
+            "int" => "not a 32-bit integer",
+            "text" => "not a string",
+            "count" => "not an object or an array",
+            _ => "not an array",
+        };
+        Assert.EndsWith(expected, Assert.Throws<JsonReadException>(act).Message);
     }
 
     /// <summary>
