@@ -8,8 +8,9 @@ namespace OrchardDash.StoreWriter;
 /// <summary>
 /// Times the frames around the first HTTP request of a fresh process, through the world's own
 /// transport, the way the game's sync code makes one: a behaviour asks in its Update, a routine
-/// waits for the reply and reads it as JSON in the frame that delivers it. Prints "frame N MS"
-/// (the frame thread's time for the frame) from the frame that asks until the reply is read, then
+/// waits for the reply and reads it as JSON in the frame that delivers it. Prints "frame N WALL CPU"
+/// (the frame's wall-clock time and the frame thread's own CPU time, in milliseconds; CPU is -1
+/// where it cannot be read) from the frame that asks until the reply is read, then
 /// "done ERROR|- STATE".
 /// </summary>
 public static class FirstRequest
@@ -32,9 +33,12 @@ public static class FirstRequest
         var frameClock = new Stopwatch();
         for (var frame = 0; clock.Elapsed < TimeSpan.FromSeconds(20); frame++)
         {
+            var cpu = ThreadCpuClock.NowMilliseconds();
             frameClock.Restart();
             host.Step();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frame} {frameClock.Elapsed.TotalMilliseconds:0.000}"));
+            var wall = frameClock.Elapsed.TotalMilliseconds;
+            var cpuUsed = ThreadCpuClock.NowMilliseconds() - cpu ?? -1;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frame} {wall:0.000} {cpuUsed:0.000}"));
             if (asker.Outcome is { } outcome)
             {
                 Console.WriteLine("done " + outcome);

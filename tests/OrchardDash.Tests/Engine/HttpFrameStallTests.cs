@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using OrchardDash.Engine;
+using OrchardDash.StoreWriter;
 using Xunit.Abstractions;
 
 namespace OrchardDash.Tests.Engine;
@@ -11,12 +12,30 @@ namespace OrchardDash.Tests.Engine;
 /// <summary>
 /// The frame thread never waits for the network: the frames around the first request of a process
 /// and around a batch of hostile replies, through the shipped transport with its real bounds.
-/// A frame is allowed 16 ms of the frame thread's own time (one frame at 60 Hz); the work these
-/// tests time takes a few milliseconds on a quiet machine, so the bound holds on a busy one.
+/// A frame may use 16 ms of the frame thread's own CPU time (one frame at 60 Hz; the work timed
+/// here takes a few milliseconds), and no frame may take long enough on the wall clock to have
+/// waited for a reply (every server here answers late or never). The CPU time is the frame
+/// thread's own, so that a busy machine taking the processor away does not count as a stall.
+/// With ORCHARD_HTTP_WAIT_BOUND=1 the hostile batch also waits for the replies that never end, and
+/// checks that the 15 s bound ends them.
 /// </summary>
 public sealed class HttpFrameStallTests
 {
     private const double FrameBoundMilliseconds = 16;
+
+    // The replies come this late or later, so a frame that waited for one would take longer than the wall bound.
+    private static readonly TimeSpan s_replyDelay = TimeSpan.FromMilliseconds(300);
+    private const double WallBoundMilliseconds = 250;
+
+    /// <summary>Checks the frames' times: (wall, CPU) in milliseconds, CPU null where it cannot be read.</summary>
+    private void AssertNoStall(IReadOnlyList<(double Wall, double? Cpu)> frames, string what)
+    {
+        var cpu = frames.Max(f => f.Cpu ?? f.Wall);
+        var wall = frames.Max(f => f.Wall);
+        _output.WriteLine($"{what}: {frames.Count} frames; the first {frames[0].Wall:0.00} ms ({frames[0].Cpu:0.00} ms CPU), the slowest {wall:0.00} ms, the most CPU {cpu:0.00} ms");
+        Assert.True(cpu <= FrameBoundMilliseconds, $"{what}: a frame used {cpu:0.00} ms of the frame thread: {string.Join(", ", frames.Select(f => $"{f.Wall:0.0}/{f.Cpu:0.0}"))}");
+        Assert.True(wall <= WallBoundMilliseconds, $"{what}: a frame took {wall:0.00} ms, as if it waited for a reply");
+    }
 
     private readonly ITestOutputHelper _output;
 
@@ -25,7 +44,7 @@ public sealed class HttpFrameStallTests
     [Fact]
     public void The_first_request_of_a_fresh_process_stalls_no_frame()
     {
-        using var server = new HttpLoopbackServer(r => LoopbackReply.Text("{\"state\":\"success\"}"));
+        using var server = new HttpLoopbackServer(r => LoopbackReply.Text("{\"state\":\"success\"}") with { Delay = s_replyDelay });
         using var scratch = new SettingsTempFolder();
         var program = StoreWriterProcess.Prepare(scratch.Path);
         var lines = new BlockingCollection<string>();
@@ -36,13 +55,15 @@ public sealed class HttpFrameStallTests
             Assert.Equal(0, child.ExitCode);
         }
 
-        var frames = new List<double>();
+        var frames = new List<(double Wall, double? Cpu)>();
         string? done = null;
         foreach (var line in lines)
         {
             if (line.StartsWith("frame ", StringComparison.Ordinal))
             {
-                frames.Add(double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture));
+                var parts = line.Split(' ');
+                var cpu = double.Parse(parts[3], CultureInfo.InvariantCulture);
+                frames.Add((double.Parse(parts[2], CultureInfo.InvariantCulture), cpu < 0 ? null : cpu));
             }
             else if (line.StartsWith("done ", StringComparison.Ordinal))
             {
@@ -50,10 +71,9 @@ public sealed class HttpFrameStallTests
             }
         }
 
-        _output.WriteLine($"{frames.Count} frames until the reply was read; the asking frame {frames[0]:0.00} ms, the slowest {frames.Max():0.00} ms");
         Assert.Equal("done - success", done);
         Assert.Single(server.Received);
-        Assert.True(frames.Max() <= FrameBoundMilliseconds, $"a frame took {frames.Max():0.00} ms: {string.Join(", ", frames.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}");
+        AssertNoStall(frames, "the first request");
     }
 
     /// <summary>Replies no server should send, each with what the game must make of it.</summary>
@@ -74,7 +94,9 @@ public sealed class HttpFrameStallTests
         ["/deep"] = (LoopbackReply.Text(new string('[', 5000) + new string(']', 5000)), "unreadable"),
         ["/html"] = (LoopbackReply.Text("<html>502 Bad Gateway</html>"), "unreadable"),
         ["/drip"] = (LoopbackReply.Text("{\"state\":\"slow\"}") with { Drip = TimeSpan.FromMilliseconds(25) }, "slow"),
+        ["/late"] = (LoopbackReply.Text("{\"state\":\"late\"}") with { Delay = s_replyDelay }, "late"),
         ["/hang"] = (LoopbackReply.Text("never") with { Hang = true }, "pending"),
+        ["/slow-loris"] = (Raw("HTTP/1.1 200 OK\r\nX-Slow: " + new string('a', 2000)) with { Drip = TimeSpan.FromMilliseconds(50) }, "pending"),
     };
 
     private static LoopbackReply Raw(string text) => new(200, []) { Raw = Encoding.Latin1.GetBytes(text) };
@@ -134,27 +156,33 @@ public sealed class HttpFrameStallTests
         host.Step(10);
 
         asker.Ask = true;
-        var frames = new List<double>();
+        var waitForBound = Environment.GetEnvironmentVariable("ORCHARD_HTTP_WAIT_BOUND") == "1";
+        var frames = new List<(double Wall, double? Cpu)>();
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
-        var waitFor = s_hostile.Count(p => p.Value.Expect != "pending");
+        var waitFor = waitForBound ? s_hostile.Count : s_hostile.Count(p => p.Value.Expect != "pending");
         while (asker.Outcomes.Count < waitFor)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(14), $"only {asker.Outcomes.Count} of {waitFor} ended: {string.Join(", ", asker.Outcomes.Keys)}");
+            var limit = waitForBound ? TimeSpan.FromSeconds(17) : TimeSpan.FromSeconds(14);
+            Assert.True(clock.Elapsed < limit, $"only {asker.Outcomes.Count} of {waitFor} ended: {string.Join(", ", asker.Outcomes.Keys)}");
+            var cpu = ThreadCpuClock.NowMilliseconds();
             frame.Restart();
             host.Step();
-            frames.Add(frame.Elapsed.TotalMilliseconds);
+            frames.Add((frame.Elapsed.TotalMilliseconds, ThreadCpuClock.NowMilliseconds() - cpu));
             Thread.Sleep(2);
         }
 
-        _output.WriteLine($"{frames.Count} frames in {clock.Elapsed.TotalMilliseconds:0} ms; the asking frame {frames[0]:0.00} ms, the slowest {frames.Max():0.00} ms");
         foreach (var (path, (_, expect)) in s_hostile)
         {
             Assert.True(
-                expect == "pending" ? !asker.Outcomes.ContainsKey(path) : asker.Outcomes.GetValueOrDefault(path) == expect,
+                expect == "pending" && !waitForBound ? !asker.Outcomes.ContainsKey(path) : asker.Outcomes.GetValueOrDefault(path) == (expect == "pending" ? "error" : expect),
                 $"{path}: expected {expect}, got {asker.Outcomes.GetValueOrDefault(path) ?? "nothing yet"}");
         }
 
-        Assert.True(frames.Max() <= FrameBoundMilliseconds, $"a frame took {frames.Max():0.00} ms");
+        AssertNoStall(frames, $"the hostile batch ({clock.Elapsed.TotalMilliseconds:0} ms)");
+        if (waitForBound)
+        {
+            Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(17));
+        }
     }
 }

@@ -35,7 +35,7 @@ internal sealed record LoopbackReply(int Status, byte[] Body)
     /// <summary>Sends these bytes as the whole answer, whatever they are, then closes.</summary>
     public byte[]? Raw { get; init; }
 
-    /// <summary>Sends the body one byte at a time with this pause between bytes.</summary>
+    /// <summary>Sends the body (or the raw answer) one byte at a time with this pause between bytes.</summary>
     public TimeSpan Drip { get; init; }
 
     public static LoopbackReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
@@ -193,6 +193,17 @@ internal sealed class HttpLoopbackServer : IDisposable
     {
         if (reply.Raw is not null)
         {
+            if (reply.Drip > TimeSpan.Zero)
+            {
+                for (var i = 0; i < reply.Raw.Length; i++)
+                {
+                    await stream.WriteAsync(reply.Raw.AsMemory(i, 1));
+                    await Task.Delay(reply.Drip);
+                }
+
+                return;
+            }
+
             await stream.WriteAsync(reply.Raw);
             return;
         }
