@@ -10,8 +10,13 @@ namespace OrchardDash;
 /// </summary>
 public class BaseSpriteAnim : BaseSprite
 {
+    static BaseSpriteAnim() => Reset();
+
     /// <summary>Counts animated objects, which are named after it.</summary>
     public static int Base_Id;
+
+    /// <summary>The count a new process starts with; the only copy of it.</summary>
+    internal static void Reset() => Base_Id = 0;
 
     public int Anim_Type = 1;
     public float Source_Loc_Y;

@@ -33,7 +33,9 @@ public sealed class GameScene
     /// </summary>
     public static GameScene Build(World world, IGlyphRasterizer? glyphs = null, SoundBank? sounds = null)
     {
-        ResetProcessState(world);
+        ProcessState.ResetAll();
+        publicMethods.Random = world.Random;
+        publicMethods.LocalClock = world.LocalClock;
         var templates = GameTemplates.Get(glyphs);
         var bank = sounds ?? SoundBank.Shared;
 
@@ -92,21 +94,5 @@ public sealed class GameScene
         sound.FruitClip = [.. bank.FruitClip];
         sound.RefrushClip = bank.RefrushClip;
         sound.HintClip = bank.HintClip;
-    }
-
-    private static void ResetProcessState(World world)
-    {
-        publicMethods.Random = world.Random;
-        publicMethods.LocalClock = world.LocalClock;
-        StaticData.Reset();
-        WindowsBase.ResetPool();
-        ScreenAdaptation.Reset();
-        LevelData.stageObj = new stageVO();
-        Map.ROWS = 8;
-        Map.COLS = 6;
-        Map.picCounts = 6;
-        Map.MAX_PIC = 10;
-        GameControl.GAME_STATE = 0;
-        GameControl.GAME_BEFORE_STATE = 0;
     }
 }

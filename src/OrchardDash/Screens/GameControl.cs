@@ -13,8 +13,17 @@ public class GameControl : Behaviour
     public const int HELP_INDEX = 3;
     public const int HIGH_INDEX = 4;
 
+    static GameControl() => Reset();
+
     public static int GAME_STATE;
     public static int GAME_BEFORE_STATE;
+
+    /// <summary>No page state, as a new process starts; the only copy of it.</summary>
+    internal static void Reset()
+    {
+        GAME_STATE = 0;
+        GAME_BEFORE_STATE = 0;
+    }
 
     public Template? AndInterface;
     public Template? IpInterface;
