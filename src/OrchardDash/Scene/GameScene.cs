@@ -54,7 +54,7 @@ public sealed class GameScene
         var soundObject = world.CreateObject("Sound", root.transform);
         soundObject.AddComponent<AudioSource>();
         var sound = soundObject.AddComponent<SoundManage>();
-        SetClips(sound, bank);
+        sound.SetClips(bank);
         control.Sound = sound;
 
         var musicObject = world.CreateObject("Music", root.transform);
@@ -80,19 +80,5 @@ public sealed class GameScene
         Control.CurGameView = go;
         Page = page;
         return page;
-    }
-
-    /// <summary>Puts the bank's clips on the effect player's clip fields.</summary>
-    public static void SetClips(SoundManage sound, SoundBank bank)
-    {
-        sound.HighScoreClip = bank.HighScoreClip;
-        sound.BubbleClip = bank.BubbleClip;
-        sound.BeginClip = bank.BeginClip;
-        sound.GameOverClip = bank.GameOverClip;
-        sound.ClearClip = bank.ClearClip;
-        sound.ChangeClip = bank.ChangeClip;
-        sound.FruitClip = [.. bank.FruitClip];
-        sound.RefrushClip = bank.RefrushClip;
-        sound.HintClip = bank.HintClip;
     }
 }
