@@ -24,8 +24,8 @@ public sealed class GameScene
 
     public Camera Camera { get; }
 
-    /// <summary>The game page in play, once shown.</summary>
-    public MainPage? Page { get; private set; }
+    /// <summary>The game page in play, once the controller has shown it.</summary>
+    public MainPage? Page => Control.CurGameView?.GetComponent<MainPage>();
 
     /// <summary>
     /// Builds the scene in a fresh world. The game's process-wide state starts over, and the
@@ -67,18 +67,5 @@ public sealed class GameScene
         adaptation.init();
         musicSource.Play();
         return new GameScene(world, templates, control, camera);
-    }
-
-    /// <summary>Shows the game page with a level-1 board in play.</summary>
-    public MainPage ShowGamePage()
-    {
-        var go = World.Instantiate(Templates.GamePage, Control.transform);
-        var page = go.GetComponent<MainPage>()!;
-        page.OnInit(Control, GameControl.MAIN_INDEX);
-        page.PageName = "MainPage";
-        page.StartBoardInPlay();
-        Control.CurGameView = go;
-        Page = page;
-        return page;
     }
 }
