@@ -18,9 +18,18 @@ public static class GameConfig
     public const int RefrushClip = 11;
     public const int HintClip = 12;
 
-    /// <summary>The player's gem count.</summary>
+    /// <summary>The player's gem count; loaded from "GemNum" at start, saved by <see cref="GameData.SaveGemNum"/>.</summary>
     public static int GemsNum;
 
-    /// <summary>The best score or the gems changed in a way the server must hear about.</summary>
+    /// <summary>The best score or the gems changed in a way the server must hear about; cleared by the upload.</summary>
     public static bool GemChange;
+
+    static GameConfig() => Reset();
+
+    /// <summary>The values a new process starts with.</summary>
+    internal static void Reset()
+    {
+        GemsNum = 0;
+        GemChange = false;
+    }
 }
