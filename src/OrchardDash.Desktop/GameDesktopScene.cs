@@ -72,7 +72,7 @@ public sealed class GameDesktopScene : IDesktopScene
         GameData.Platform = GameConfig.ANDROID;
         NativeActivity.Current = new LoggingNativeLayer(host.World.Log);
 
-        Scene.ShowGamePage();
+        Scene.Control.ShowGamePage();
     }
 
     /// <summary>Waits for the settings writer, so that everything stored is on the disk when the process ends.</summary>

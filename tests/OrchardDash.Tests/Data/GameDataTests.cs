@@ -3,7 +3,7 @@ using OrchardDash.Tests.Engine;
 
 namespace OrchardDash.Tests.Data;
 
-/// <summary>Puts the game data, the constants' variables and the coarse clock back to a new process's state.</summary>
+/// <summary>Puts the game's process-wide state back to a new process's, with a fixed coarse clock.</summary>
 internal sealed class FreshGameData : IDisposable
 {
     public FreshGameData()
@@ -18,9 +18,7 @@ internal sealed class FreshGameData : IDisposable
     public void Restart(ISettingsStore? store = null)
     {
         var keep = store ?? GameData.Store;
-        GameData.Reset();
-        GameConfig.Reset();
-        NativeActivity.Reset();
+        ProcessState.ResetAll();
         publicMethods.LocalClock = Clock;
         GameData.Store = keep;
     }
@@ -32,13 +30,7 @@ internal sealed class FreshGameData : IDisposable
         GameData.InitGameData();
     }
 
-    public void Dispose()
-    {
-        GameData.Reset();
-        GameConfig.Reset();
-        NativeActivity.Reset();
-        publicMethods.LocalClock = new SystemLocalClock();
-    }
+    public void Dispose() => ProcessState.ResetAll();
 }
 
 public sealed class GameDataTests : IDisposable
