@@ -20,7 +20,9 @@ public static class ServerApp
     public sealed class StartException(string message, Exception? inner = null) : Exception(message, inner);
 
     /// <summary>Builds the server from the command line (and appsettings.json beside it); throws <see cref="StartException"/>.</summary>
-    public static WebApplication Build(string[] args)
+    /// <param name="args">The command line.</param>
+    /// <param name="extraLog">A further log output beside the console (the tests read the log through it).</param>
+    public static WebApplication Build(string[] args, ILoggerProvider? extraLog = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -34,6 +36,10 @@ public static class ServerApp
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
         });
+        if (extraLog is not null)
+        {
+            builder.Logging.AddProvider(extraLog);
+        }
 
         ServerOptions options;
         try
