@@ -75,6 +75,23 @@ public sealed class ContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_with_its_own_higher_best_than_its_account_gets_the_higher_of_each()
+    {
+        // The device played long before its account was known, then once with it.
+        await _server.Post(TestServer.UploadForm("tablet", score: 3000, gems: 1));
+        await _server.Post(TestServer.UploadForm("tablet", score: 100, gems: 6, account: "eve@example.com"));
+
+        var own = await _server.Post(TestServer.SavedDataForm("tablet", account: "eve@example.com"));
+        Assert.Equal("3000", own.String("score"));
+        Assert.Equal(6, own.Int("Gems"));
+
+        // The account itself only ever saw the upload made with it.
+        var other = await _server.Post(TestServer.SavedDataForm("laptop", account: "eve@example.com"));
+        Assert.Equal("100", other.String("score"));
+        Assert.Equal(6, other.Int("Gems"));
+    }
+
+    [Fact]
     public async Task An_account_upload_from_a_device_without_an_id_is_kept_under_the_account()
     {
         var upload = await _server.Post(TestServer.UploadForm("", score: 700, gems: 1, account: "dee@example.com"));
