@@ -94,6 +94,7 @@ public static class ServerApp
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
+            ((IDisposable)app).Dispose();
             throw new StartException($"the online configuration cannot be used: {e.Message} (Server:ConfigFile)", e);
         }
 
@@ -104,6 +105,7 @@ public static class ServerApp
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            ((IDisposable)app).Dispose();
             throw new StartException($"the database {databasePath} cannot be opened: {e.Message} (Server:Database)", e);
         }
 

@@ -126,6 +126,29 @@ public sealed class ConfigTests
         Assert.Contains("Server", e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_database_file_that_is_not_one_or_is_from_a_newer_server_stops_the_start_untouched()
+    {
+        using var folder = new TempFolder();
+        var garbage = folder.Combine("garbage.db");
+        await File.WriteAllTextAsync(garbage, new string('x', 5000));
+        var e = Assert.Throws<ServerApp.StartException>(() => ServerApp.Build(["--Server:Port=0", "--Server:Database=" + garbage]));
+        Assert.Contains("Server:Database", e.Message, StringComparison.Ordinal);
+        Assert.Equal(new string('x', 5000), await File.ReadAllTextAsync(garbage));
+
+        var newer = folder.Combine("newer.db");
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={newer};Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 99;";
+            command.ExecuteNonQuery();
+        }
+
+        e = Assert.Throws<ServerApp.StartException>(() => ServerApp.Build(["--Server:Port=0", "--Server:Database=" + newer]));
+        Assert.Contains("newer server", e.Message, StringComparison.Ordinal);
+    }
+
     private sealed class ManualClock : TimeProvider
     {
         private DateTimeOffset _now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
