@@ -9,7 +9,7 @@ public sealed record SavedProgress(int BestScore, int Gems, string LevelStarStri
 /// <summary>
 /// Where the players live. The best score and the gems are kept per device, and per account when
 /// the game sends one; neither is ever lowered, so an upload that arrives late or out of order
-/// cannot undo a better one. A call returns only once its change is durable.
+/// cannot undo a better one. A call completes only once its change is durable.
 /// </summary>
 public interface IPlayerStore : IDisposable
 {
@@ -18,8 +18,8 @@ public interface IPlayerStore : IDisposable
     /// account's progress and the device's own, the higher of each, or null when neither has
     /// uploaded anything yet.
     /// </summary>
-    SavedProgress? Restore(PlayerVisit visit);
+    Task<SavedProgress?> RestoreAsync(PlayerVisit visit, CancellationToken cancellationToken);
 
     /// <summary>Raises the device's and the account's best score and gems to the uploaded ones and keeps the level texts.</summary>
-    void Save(PlayerVisit visit, SavedProgress progress);
+    Task SaveAsync(PlayerVisit visit, SavedProgress progress, CancellationToken cancellationToken);
 }

@@ -7,13 +7,14 @@ namespace OrchardDash.Server.Storage;
 /// <summary>
 /// The players in one SQLite file. The file is in WAL mode with synchronous=FULL, so a change is on
 /// the disk when its call returns and a kill at any moment leaves every acknowledged upload. One
-/// connection serves every call, one call at a time; every value goes in as a parameter.
+/// connection serves every call, one call at a time (callers wait for their turn without holding a
+/// thread); every value goes in as a parameter.
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerStore
 {
     private const int SchemaVersion = 1;
 
-    private readonly Lock _gate = new();
+    private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly SqliteConnection _connection;
     private readonly TimeProvider _clock;
     private bool _disposed;
@@ -51,10 +52,11 @@ public sealed class SqlitePlayerStore : IPlayerStore
         }
     }
 
-    public SavedProgress? Restore(PlayerVisit visit)
+    public async Task<SavedProgress?> RestoreAsync(PlayerVisit visit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(visit);
-        lock (_gate)
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var tx = _connection.BeginTransaction();
@@ -92,13 +94,18 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 account.LevelStarString,
                 account.LevelScoreString);
         }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
-    public void Save(PlayerVisit visit, SavedProgress progress)
+    public async Task SaveAsync(PlayerVisit visit, SavedProgress progress, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(visit);
         ArgumentNullException.ThrowIfNull(progress);
-        lock (_gate)
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var tx = _connection.BeginTransaction();
@@ -136,11 +143,17 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
             tx.Commit();
         }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
+    /// <summary>Waits for a call in progress to end, then closes the file; later calls fail.</summary>
     public void Dispose()
     {
-        lock (_gate)
+        _gate.Wait();
+        try
         {
             if (_disposed)
             {
@@ -149,6 +162,10 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
             _disposed = true;
             _connection.Dispose();
+        }
+        finally
+        {
+            _gate.Release();
         }
     }
 

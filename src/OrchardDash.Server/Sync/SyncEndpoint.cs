@@ -70,7 +70,7 @@ public sealed class SyncEndpoint
             switch (request.Kind)
             {
                 case SyncKind.SavedData:
-                    reply = Replies.SavedData(config, _store.Restore(visit));
+                    reply = Replies.SavedData(config, await _store.RestoreAsync(visit, context.RequestAborted).ConfigureAwait(false));
                     break;
 
                 case SyncKind.Config:
@@ -86,7 +86,8 @@ public sealed class SyncEndpoint
                         return;
                     }
 
-                    _store.Save(visit, new SavedProgress(request.Score, request.Gems, request.LevelStarString, request.LevelScoreString));
+                    // An upload that has arrived is kept even if its sender has gone meanwhile.
+                    await _store.SaveAsync(visit, new SavedProgress(request.Score, request.Gems, request.LevelStarString, request.LevelScoreString), CancellationToken.None).ConfigureAwait(false);
                     reply = Replies.Uploaded(config);
                     break;
             }
