@@ -1,4 +1,5 @@
 using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -54,6 +55,11 @@ public static class ServerApp
         if (options.Port is < 0 or > 65535)
         {
             throw new StartException("Server:Port must be from 0 to 65535 (0: any free port)");
+        }
+
+        if (options.RequestsPerMinutePerClient < 0)
+        {
+            throw new StartException("Server:RequestsPerMinutePerClient must be 0 (no bound) or more");
         }
 
         if (!IPAddress.TryParse(options.ListenAddress, out var address))
@@ -122,9 +128,26 @@ public static class ServerApp
 
         var sync = new SyncEndpoint(store, config, options.AppId);
         var files = new FileEndpoint(folder);
+        var limiter = ClientLimiter(options.RequestsPerMinutePerClient);
+        if (limiter is not null)
+        {
+            app.Lifetime.ApplicationStopped.Register(limiter.Dispose);
+        }
+
         app.UseMiddleware<RequestLog>();
         app.Run(context =>
         {
+            if (limiter is not null)
+            {
+                using var lease = limiter.AttemptAcquire(context);
+                if (!lease.IsAcquired)
+                {
+                    RequestLog.Note(context, "too many requests");
+                    context.Response.Headers.RetryAfter = "60";
+                    return SyncEndpoint.Reply(context, StatusCodes.Status429TooManyRequests, Replies.Error(ErrorType.TooManyRequests));
+                }
+            }
+
             var request = context.Request;
             var isRoot = request.Path.Value is "/" or "" or null;
             if (HttpMethods.IsPost(request.Method))
@@ -163,6 +186,19 @@ public static class ServerApp
         });
         return app;
     }
+
+    /// <summary>A fixed one-minute window of requests per client address, or null for no bound.</summary>
+    private static PartitionedRateLimiter<HttpContext>? ClientLimiter(int perMinute) =>
+        perMinute == 0 ? null : PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+            RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress ?? IPAddress.None,
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = perMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
 
     /// <summary>The addresses Kestrel is bound to, with the real port when port 0 was asked for.</summary>
     public static IReadOnlyList<string> BoundAddresses(WebApplication app)

@@ -26,4 +26,7 @@ public sealed class ServerOptions
 
     /// <summary>The game's number at the server; requests for another app are refused.</summary>
     public int AppId { get; set; } = 24;
+
+    /// <summary>Requests one client address may make per minute before it is told to wait; 0 for no bound.</summary>
+    public int RequestsPerMinutePerClient { get; set; } = 600;
 }

@@ -200,6 +200,20 @@ public sealed class ContractTests : IAsyncLifetime
     }
 }
 
+public sealed class ClientLimitTests
+{
+    [Fact]
+    public async Task A_client_over_its_requests_per_minute_is_told_to_wait_with_the_error_reply()
+    {
+        await using var server = await TestServer.StartAsync(extraArgs: "--Server:RequestsPerMinutePerClient=3");
+        Assert.Equal(200, (await server.Post(TestServer.ConfigForm(0))).Status);
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("d", 5, 1))).Status);
+        Assert.Equal(404, (await server.Get("/images/icon/none.png")).Status);
+        (await server.Post(TestServer.SavedDataForm("d"))).AssertError(429, 7);
+        (await server.Get("/images/icon/none.png")).AssertError(429, 7);
+    }
+}
+
 /// <summary>A server without the optional items leaves them out, text and all.</summary>
 public sealed class MinimalConfigTests
 {

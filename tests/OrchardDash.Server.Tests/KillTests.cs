@@ -112,6 +112,7 @@ public sealed partial class KillTests
             "--Server:ConfigFile=" + folder.Combine("online-config.json"),
             "--Server:FilesFolder=" + folder.Combine("files"),
             "--Logging:LogLevel:OrchardDash.Server.Requests=Warning",
+            "--Server:RequestsPerMinutePerClient=0",
         })
         {
             start.ArgumentList.Add(arg);

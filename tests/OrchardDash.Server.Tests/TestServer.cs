@@ -74,6 +74,7 @@ public sealed class TestServer : IAsyncDisposable
             "--Server:ConfigFile=" + folder.Combine("online-config.json"),
             "--Server:FilesFolder=" + folder.Combine("files"),
             "--Logging:LogLevel:Default=Warning",
+            "--Server:RequestsPerMinutePerClient=0",
             .. extraArgs,
         ];
         var app = ServerApp.Build(args);

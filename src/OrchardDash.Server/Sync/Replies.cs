@@ -26,6 +26,9 @@ public enum ErrorType
 
     /// <summary>The address does not take this method.</summary>
     MethodNotAllowed = 6,
+
+    /// <summary>The client has made too many requests in the last minute.</summary>
+    TooManyRequests = 7,
 }
 
 /// <summary>
