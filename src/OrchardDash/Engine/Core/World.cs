@@ -462,6 +462,3 @@ public sealed class World
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }
-
-/// <summary>The size of the game's view in pixels.</summary>
-public readonly record struct ScreenSize(int Width, int Height);

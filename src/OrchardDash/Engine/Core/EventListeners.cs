@@ -1,40 +1,5 @@
 namespace OrchardDash.Engine;
 
-/// <summary>What a data listener receives: the event's name, its data object and who sent it.</summary>
-public sealed class DispatchedEvent
-{
-    public DispatchedEvent(string type, object? data, IEventDispatcher target)
-    {
-        this.type = type;
-        this.data = data;
-        this.target = target;
-    }
-
-    public string type { get; }
-
-    public object? data { get; }
-
-    public IEventDispatcher target { get; }
-}
-
-/// <summary>Listeners per event name, plain or taking the event record; dispatch by name with optional data.</summary>
-public interface IEventDispatcher
-{
-    void AddEventListener(string type, Action listener);
-
-    void AddEventListener(string type, Action<DispatchedEvent> listener);
-
-    void RemoveEventListener(string type, Action listener);
-
-    void RemoveEventListener(string type, Action<DispatchedEvent> listener);
-
-    bool HasEventListener(string type);
-
-    void RemoveAllEventListeners();
-
-    void DispatchEvent(string type, object? data = null);
-}
-
 /// <summary>
 /// The listener lists behind every dispatcher. Names are exact strings. A listener whose own
 /// object has been destroyed is dropped instead of called.
@@ -121,30 +86,4 @@ public sealed class EventListeners
             }
         }
     }
-}
-
-/// <summary>
-/// A behaviour that other objects listen to by event name. A destroyed dispatcher sends nothing.
-/// </summary>
-public class EventDispatcher : Behaviour, IEventDispatcher
-{
-    private readonly EventListeners _listeners = new();
-
-    /// <summary>Adds a plain listener; adding the same one twice keeps one.</summary>
-    public void AddEventListener(string type, Action listener) => _listeners.Add(type, listener);
-
-    /// <summary>Adds a listener that receives the event record.</summary>
-    public void AddEventListener(string type, Action<DispatchedEvent> listener) => _listeners.Add(type, listener);
-
-    public void RemoveEventListener(string type, Action listener) => _listeners.Remove(type, listener);
-
-    public void RemoveEventListener(string type, Action<DispatchedEvent> listener) => _listeners.Remove(type, listener);
-
-    public bool HasEventListener(string type) => _listeners.Has(type);
-
-    /// <summary>Removes every listener of every name.</summary>
-    public void RemoveAllEventListeners() => _listeners.Clear();
-
-    /// <summary>Calls every listener registered for the name now, in the order they were added.</summary>
-    public void DispatchEvent(string type, object? data = null) => _listeners.Dispatch(this, this, type, data);
 }
