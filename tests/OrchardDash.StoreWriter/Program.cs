@@ -1,4 +1,5 @@
 using System.IO.MemoryMappedFiles;
+using OrchardDash;
 using OrchardDash.Engine;
 using OrchardDash.StoreWriter;
 
@@ -13,6 +14,10 @@ using OrchardDash.StoreWriter;
 // step of a save and pauses there that many milliseconds, so that a kill can be told, and aimed,
 // where it fell: the step file survives the kill because it is a shared mapping of a file.
 //
+// With "best <folder> <score>" it offers the score as a best score through the game data, as a
+// level end does, prints "stored N" and waits to be killed. Its store's write delay is an hour, so
+// the score reaches the disk only because the save itself pushes it there.
+//
 // "first-request URL" instead times, in this fresh process, the frames around the game's first HTTP
 // request through the shipped transport (see FirstRequest).
 if (args is ["first-request", var url])
@@ -20,9 +25,19 @@ if (args is ["first-request", var url])
     return FirstRequest.Run(url);
 }
 
+if (args.Length == 3 && args[0] == "best")
+{
+    GameData.Store = new FileSettingsStore(args[1], Console.Error.WriteLine, writeDelay: TimeSpan.FromHours(1));
+    var score = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+    GameData.saveHighSore(GameData.scoreMode_Index, score, false);
+    Console.WriteLine($"stored {GameData.getHighScore(GameData.scoreMode_Index)}");
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
+}
+
 if (args.Length is not (1 or 3) || (args.Length == 3 && !int.TryParse(args[2], out _)))
 {
-    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder> [<step file> <pause ms>]");
+    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder> [<step file> <pause ms>] | OrchardDash.StoreWriter best <folder> <score> | OrchardDash.StoreWriter first-request <url>");
     return 2;
 }
 

@@ -193,6 +193,41 @@ public sealed class BoardMakingTests : BoardTestBase
         }
     }
 
+    [Theory]
+    // Seven rows of ten with three kinds: a line-free arrangement exists, but for many random
+    // orders the search runs out of placements before it meets one.
+    [InlineData("40 16 14")]
+    [InlineData("43 14 13")]
+    public void A_reshuffle_whose_search_runs_out_keeps_a_full_grid_of_the_same_pieces(string kindCounts)
+    {
+        Map.ROWS = 7;
+        Map.COLS = 10;
+        var gaveUp = 0;
+        for (var seed = 1; seed <= 8; seed++)
+        {
+            var grid = GridOf(kindCounts.Split(' ').Select(int.Parse).ToArray());
+            var counts = Counts(grid);
+            var map = new Map { mapArray = grid };
+            publicMethods.Random = new GameRandom(seed);
+
+            map.cutCard();
+
+            Assert.Same(grid, map.mapArray);
+            Assert.Equal(Map.ROWS, grid.Count);
+            Assert.All(grid, row => Assert.Equal(Map.COLS, row.Count));
+            Assert.Equal(counts, Counts(grid));
+            var line = HasLine(grid);
+            Assert.Equal(line, map.cancelArray!.Count > 0);
+            if (line)
+            {
+                gaveUp++;
+            }
+        }
+
+        // Some of these searches did give up: the case reaches the end of the search's budget.
+        Assert.True(gaveUp > 0, "every search found an arrangement; the case no longer reaches the budget");
+    }
+
     private static List<List<int>> GridOf(int[] kindCounts)
     {
         var cells = new List<int>();

@@ -19,11 +19,22 @@ public sealed class MoveSearchTests : BoardTestBase
     // At one horizontal gap: from above before from below; a third beyond the gap moves the near end.
     [InlineData("7:3,1 3,3 2,2 4,2", "2_2 3_2")]
     [InlineData("7:3,1 3,3 3,4", "3_1 3_2")]
+    // A gap with a third beyond it wins over the pair that third makes, whose own pattern looks
+    // in the row above first.
+    [InlineData("7:3,0 3,2 3,3 2,4", "3_0 3_1")]
+    // A third two cells left of a pair, and a third left of a gap, are met first from the earlier
+    // cell of the row; the hint moves the far piece into the space.
+    [InlineData("7:3,2 3,3 3,0", "3_0 3_1")]
+    [InlineData("7:3,1 3,2 3,4", "3_4 3_3")]
     // Vertical only: at one vertical pair the row above before the row below, the same column below last.
     [InlineData("7:3,2 4,2 2,1 5,1", "2_1 2_2")]
     [InlineData("7:3,2 4,2 5,3 6,2", "5_3 5_2")]
     [InlineData("7:3,2 4,2 6,2", "6_2 5_2")]
     [InlineData("7:0,0 1,0 3,0", "3_0 2_0")]
+    // A third two rows above a vertical pair, and a third above a vertical gap, are met first
+    // from the higher cell of the column.
+    [InlineData("7:4,2 5,2 2,2", "2_2 3_2")]
+    [InlineData("7:1,2 2,2 4,2", "4_2 3_2")]
     // Vertical gaps.
     [InlineData("7:3,2 5,2 4,3", "4_3 4_2")]
     [InlineData("7:2,2 4,2 5,2", "2_2 3_2")]
@@ -38,9 +49,7 @@ public sealed class MoveSearchTests : BoardTestBase
         Assert.True(map.findRoad());
 
         Assert.Equal(Keys(expected), map.hintArray);
-        var (r1, c1) = Map.ParseCellKey(map.hintArray![0]);
-        var (r2, c2) = Map.ParseCellKey(map.hintArray[1]);
-        Assert.True(SwapMakesLine(grid, r1, c1, r2, c2));
+        AssertHintMovesAPieceIntoALine(grid, map.hintArray!);
     }
 
     [Fact]
@@ -121,12 +130,27 @@ public sealed class MoveSearchTests : BoardTestBase
                 Assert.InRange(r2, 0, Map.ROWS - 1);
                 Assert.InRange(c2, 0, Map.COLS - 1);
                 Assert.True(SwapMakesLine(grid, r1, c1, r2, c2));
+                AssertHintMovesAPieceIntoALine(grid, map.hintArray);
             }
         }
 
         // Both answers came up often enough for the comparison to mean something.
         Assert.True(withMove > 100, $"{withMove} boards with a move");
         Assert.True(withoutMove > 50, $"{withoutMove} boards without a move");
+    }
+
+    /// <summary>
+    /// The hint names the piece to move first: moved into the second cell, that very piece stands
+    /// in a line of its kind there. Any swap that makes some line is not enough.
+    /// </summary>
+    private static void AssertHintMovesAPieceIntoALine(List<List<int>> grid, List<string> hint)
+    {
+        var (r1, c1) = Map.ParseCellKey(hint[0]);
+        var (r2, c2) = Map.ParseCellKey(hint[1]);
+        Assert.Equal(1, Math.Abs(r1 - r2) + Math.Abs(c1 - c2));
+        var after = Copy(grid);
+        (after[r1][c1], after[r2][c2]) = (after[r2][c2], after[r1][c1]);
+        Assert.Contains((r2, c2), LineCells(after));
     }
 
     [Fact]

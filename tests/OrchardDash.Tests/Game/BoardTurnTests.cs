@@ -56,6 +56,7 @@ public sealed class BoardTurnTests
 
     [Theory]
     [InlineData("three", 2, 2, 1, 0, 3, 10)]
+    [InlineData("three", 3, 2, -1, 0, 3, 10)]
     [InlineData("four", 2, 2, 1, 0, 4, 30)]
     [InlineData("L of five", 2, 2, 1, 0, 5, 50)]
     [InlineData("two lines", 3, 0, 0, 1, 6, 70)]
@@ -128,6 +129,163 @@ public sealed class BoardTurnTests
         Assert.True(Page.score >= 20);
         Assert.Contains(pops, p => Math.Abs(p.x - MainPage.CellX(1)) < 0.01f && Math.Abs(p._y - MainPage.CellY(5)) < 0.01f);
         _game.AssertSettledBoard();
+    }
+
+    [Theory]
+    // Up, also into the top row.
+    [InlineData(3, 2, -1, 0)]
+    [InlineData(1, 4, -1, 0)]
+    // Down, also into the bottom row.
+    [InlineData(3, 2, 1, 0)]
+    [InlineData(6, 1, 1, 0)]
+    // Left, also into the first column.
+    [InlineData(3, 2, 0, -1)]
+    [InlineData(4, 1, 0, -1)]
+    // Right, also into the last column.
+    [InlineData(3, 2, 0, 1)]
+    [InlineData(4, 4, 0, 1)]
+    public void A_drag_into_a_side_neighbour_swaps_the_two_pieces(int r, int c, int dr, int dc)
+    {
+        _game.SetBoard(Boards.Plain);
+        var piece = _game.Piece(r, c)!;
+        var neighbour = _game.Piece(r + dr, c + dc)!;
+        _game.Host.Audio.Clear();
+
+        _game.Press(MainPage.CellX(c), MainPage.CellY(r));
+        _game.DragTo(MainPage.CellX(c + dc), MainPage.CellY(r + dr), frames: 2);
+
+        Assert.True(Page.changing);
+        Assert.Equal([r, c], Page.nowClickArr);
+        Assert.Equal([r + dr, c + dc], Page.lastClickArr);
+        Assert.Equal(neighbour.index, Page.mapArray![r][c]);
+        Assert.Equal(piece.index, Page.mapArray[r + dr][c + dc]);
+        Assert.Equal(["ChangeClip"], _game.SoundsPlayed);
+
+        // The pieces trade places, then come back: the swap made no line.
+        Assert.True(_game.Host.RunUntil(() => _game.Piece(r + dr, c + dc) == piece, 2f), "the dragged piece never reached its neighbour's cell");
+        Assert.Same(neighbour, _game.Piece(r, c));
+        _game.Release();
+        _game.Settle();
+        Assert.Equal(Boards.Plain, _game.Grid());
+        _game.AssertSettledBoard();
+    }
+
+    [Theory]
+    [InlineData(3, 2, 0, 1)]
+    [InlineData(3, 2, -1, 0)]
+    [InlineData(5, 4, 1, 0)]
+    public void A_swap_moves_both_pieces_half_the_remaining_way_each_step_and_lands_on_the_seventh(int r, int c, int dr, int dc)
+    {
+        _game.SetBoard(Boards.Plain);
+        var a = _game.Piece(r, c)!;
+        var b = _game.Piece(r + dr, c + dc)!;
+        var (ax, ay) = (MainPage.CellX(c), MainPage.CellY(r));
+        var (bx, by) = (MainPage.CellX(c + dc), MainPage.CellY(r + dr));
+
+        _game.Press(ax, ay);
+        _game.DragTo(bx, by, frames: 1);
+        Assert.True(Page.changing);
+
+        // Each step, recorded as the dragged piece's remaining way to the other cell.
+        var remaining = new List<float>();
+        var last = (a.x, a.y);
+        for (var frame = 0; frame < 60 && (remaining.Count == 0 || remaining[^1] > 0f); frame++)
+        {
+            _game.Step();
+            if ((a.x, a.y) == last)
+            {
+                continue;
+            }
+
+            last = (a.x, a.y);
+            var left = (dc * (bx - a.x)) + (dr * (by - a.y));
+            remaining.Add(left);
+
+            // The other piece makes the mirror move, on the same step, along the same line.
+            Assert.Equal(ax + bx, a.x + b.x, 3);
+            Assert.Equal(ay + by, a.y + b.y, 3);
+            Assert.Equal(dc == 0 ? ax : a.x, a.x, 3);
+            Assert.Equal(dr == 0 ? ay : a.y, a.y, 3);
+        }
+
+        Assert.Equal([37f, 18.5f, 9.25f, 4.625f, 2.3125f, 1.15625f, 0f], remaining);
+        _game.Release();
+        _game.Settle();
+        _game.AssertSettledBoard();
+    }
+
+    [Fact]
+    public void A_fall_moves_a_piece_25_pixels_a_step_and_lands_it_exactly_on_its_cell()
+    {
+        // The L of five clears rows 3 to 5 of column 2: the piece swapped up to row 2 falls three
+        // cells (222 pixels, nine steps), the new piece for row 0 falls from 222 pixels above it.
+        _game.SetBoard(Boards.LOfFive);
+        var faller = _game.Piece(3, 2)!;
+        _game.Swipe(2, 2, 1, 0);
+        Assert.True(_game.Host.RunUntil(() => Page.score > 0, 2f));
+        Assert.Same(faller, _game.Piece(5, 2));
+        var newcomer = _game.Piece(0, 2)!;
+        var fallerYs = new List<float> { faller.y };
+        var newcomerYs = new List<float> { newcomer.y };
+
+        Assert.True(_game.Host.RunUntil(() =>
+        {
+            if (faller.y != fallerYs[^1])
+            {
+                fallerYs.Add(faller.y);
+            }
+
+            if (newcomer.y != newcomerYs[^1])
+            {
+                newcomerYs.Add(newcomer.y);
+            }
+
+            return faller.y >= MainPage.CellY(5) && newcomer.y >= MainPage.CellY(0);
+        }, 3f));
+
+        var steps = Enumerable.Range(0, 9).Select(i => i * 25f).ToList();
+        Assert.Equal(steps.Select(d => MainPage.CellY(2) + d).Append(MainPage.CellY(5)), fallerYs);
+        Assert.Equal(steps.Select(d => MainPage.CellY(-3) + d).Append(MainPage.CellY(0)), newcomerYs);
+        _game.Settle();
+        _game.AssertSettledBoard();
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void A_refill_draws_its_new_pieces_from_every_kind_in_play_and_no_other(int kinds)
+    {
+        Map.picCounts = kinds;
+        var drawn = new Dictionary<int, int>();
+        var total = 0;
+        for (var turn = 0; turn < 200 && total < 25 * kinds; turn++)
+        {
+            // Each turn clears five pieces with an L, so at least five new ones drop in.
+            _game.SetBoard(Boards.LOfFive);
+            var old = _game.World.FindAll<Block>().ToHashSet();
+            _game.Swipe(2, 2, 1, 0);
+            Assert.True(_game.Host.RunUntil(() =>
+            {
+                foreach (var block in _game.World.FindAll<Block>())
+                {
+                    // A new piece is first seen above the board, where the refill puts it.
+                    if (old.Add(block) && block.y < StaticData.map_offY)
+                    {
+                        drawn[block.index] = drawn.GetValueOrDefault(block.index) + 1;
+                        total++;
+                    }
+                }
+
+                return _game.IsSettled;
+            }, 20f));
+        }
+
+        Assert.All(drawn.Keys, kind => Assert.InRange(kind, 1, kinds));
+        Assert.Equal(Enumerable.Range(1, kinds), drawn.Keys.Order());
+
+        // Every kind about equally often: at least a third of the even share.
+        Assert.All(drawn.Values, n => Assert.True(n >= total / kinds / 3, $"a kind drawn {n} times of {total}"));
     }
 
     [Theory]

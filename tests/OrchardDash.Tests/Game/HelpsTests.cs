@@ -249,6 +249,108 @@ public sealed class HelpsTests
         Assert.True(Page.searchBtn!.gameObject.GetComponent<BoxCollider2D>()!.enabled);
     }
 
+    [Theory]
+    [InlineData("hint")]
+    [InlineData("reshuffle")]
+    public void A_help_at_zero_uses_does_nothing_and_stays_disabled_until_its_uses_come_back(string help)
+    {
+        var hint = help == "hint";
+        var button = hint ? Page.searchBtn! : Page.refrush_mc!;
+        var other = hint ? Page.refrush_mc! : Page.searchBtn!;
+        int Uses() => hint ? Stage.search : Stage.refush;
+        void SetUses(int n)
+        {
+            if (hint)
+            {
+                Stage.search = n;
+                Page.changeSearchNum();
+            }
+            else
+            {
+                Stage.refush = n;
+                Page.changeFrushNum();
+            }
+        }
+
+        void SetOtherUses(int n)
+        {
+            if (hint)
+            {
+                Stage.refush = n;
+                Page.changeFrushNum();
+            }
+            else
+            {
+                Stage.search = n;
+                Page.changeSearchNum();
+            }
+        }
+
+        OneMoveBoard();
+        SetUses(1);
+        _game.Tap(button.gameObject);
+        _game.Settle();
+        Assert.Equal(0, Uses());
+        AssertEnabled(button, false);
+
+        // A call at zero, from wherever it comes, spends nothing and does nothing.
+        OneMoveBoard();
+        _game.Host.Audio.Clear();
+        if (hint)
+        {
+            Page.searchHandle();
+        }
+        else
+        {
+            Page.rearrangeHandler();
+        }
+
+        _game.Step();
+        Assert.Equal(0, Uses());
+        Assert.Empty(_game.SoundsPlayed);
+        Assert.Equal(0, Page.BoardTimerCount);
+        Assert.DoesNotContain(_game.World.FindAll<Block>(), b => b.showHint);
+        Assert.Equal(Boards.LineOfThree, _game.Grid());
+
+        // Nothing else brings it back: the other help used and refilled, a turn, time.
+        SetOtherUses(3);
+        _game.Tap(other.gameObject);
+        _game.Settle();
+        _game.Swipe(7, 0, 0, 1);
+        _game.Settle();
+        _game.RunSeconds(3f);
+        Assert.Equal(0, Uses());
+        AssertEnabled(button, false);
+        Assert.Equal(0, (hint ? Page.searchNum : Page.refrushNum)!.crrrentScore);
+
+        // Uses given back (a new level's): the button works again and spends one a press.
+        SetUses(2);
+        AssertEnabled(button, true);
+        Assert.Equal(2, (hint ? Page.searchNum : Page.refrushNum)!.crrrentScore);
+        _game.Host.Audio.Clear();
+        _game.Tap(button.gameObject);
+        Assert.Equal(1, Uses());
+        Assert.Contains(hint ? "HintClip" : "RefrushClip", _game.SoundsPlayed);
+        if (hint)
+        {
+            Assert.Equal(2, _game.World.FindAll<Block>().Count(b => b.showHint));
+        }
+        else
+        {
+            Assert.True(Page.BoardTimerCount > 0, "the reshuffle did not slide the board away");
+        }
+
+        AssertEnabled(button, true);
+        _game.Settle();
+        _game.AssertSettledBoard();
+    }
+
+    private static void AssertEnabled(GameButton button, bool enabled)
+    {
+        Assert.Equal(enabled, button.gameObject.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.Equal(enabled ? 1f : 0.5f, button.alpha);
+    }
+
     private void SetGridOnly(string[] rows)
     {
         for (var r = 0; r < Map.ROWS; r++)

@@ -10,6 +10,9 @@ namespace OrchardDash.Tests.Game;
 /// </summary>
 public sealed class SoakTests
 {
+    /// <summary>Names the seed to repeat a soak run with; without it each run takes a new one.</summary>
+    public const string SeedVariable = "ORCHARD_SOAK_SEED";
+
     private readonly ITestOutputHelper _output;
 
     public SoakTests(ITestOutputHelper output) => _output = output;
@@ -17,17 +20,55 @@ public sealed class SoakTests
     [Fact]
     public void Five_thousand_random_turns_keep_the_board_whole()
     {
-        var seed = Environment.GetEnvironmentVariable("ORCHARD_SOAK_SEED") is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : Random.Shared.Next();
-        _output.WriteLine($"soak seed {seed} (set ORCHARD_SOAK_SEED to repeat)");
+        // A new seed each run explores new games; a failure names its seed, which the variable repeats.
+        var seed = Random.Shared.Next();
+        if (Environment.GetEnvironmentVariable(SeedVariable) is { Length: > 0 } text)
+        {
+            Assert.True(int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out seed), $"{SeedVariable} must be a whole number, not \"{text}\"");
+        }
+
+        _output.WriteLine($"soak seed {seed} (set {SeedVariable}={seed} to repeat)");
+        var run = Soak(seed, 5000);
+        _output.WriteLine($"{run.Turns} turns, {run.Settles} settles, score {run.Score}, {run.Time:F0} s of game time");
+    }
+
+    [Fact]
+    public void A_soak_run_is_repeated_exactly_by_its_seed()
+    {
+        var first = Soak(20261223, 150);
+        var again = Soak(20261223, 150);
+
+        Assert.Equal(first, again);
+        Assert.True(first.Score > 0, "the run cleared nothing, so its repeat shows little");
+    }
+
+    /// <summary>
+    /// Plays random turns from a seed and checks the board after every settle. Any failure is
+    /// reported with the seed and the turn, so that the run can be repeated.
+    /// </summary>
+    private static SoakRun Soak(int seed, int turnCount)
+    {
+        var turns = 0;
+        try
+        {
+            return Play(seed, turnCount, ref turns);
+        }
+        catch (Exception e) when (e is not SoakFailure)
+        {
+            throw new SoakFailure($"soak seed {seed} failed at turn {turns}; {SeedVariable}={seed} repeats the run. {e.Message}", e);
+        }
+    }
+
+    private static SoakRun Play(int seed, int turnCount, ref int turns)
+    {
         var game = new GameHost(seed);
         var rng = new Random(seed);
         var page = game.Page;
         var stage = LevelData.stageObj;
-        var turns = 0;
         var settles = 0;
         var lastScore = 0;
 
-        while (turns < 5000)
+        while (turns < turnCount)
         {
             // Keep the helps available so that their presses keep coming.
             if (stage.search <= 0 || stage.refush <= 0)
@@ -93,7 +134,7 @@ public sealed class SoakTests
             lastScore = page.score;
         }
 
-        _output.WriteLine($"{turns} turns, {settles} settles, score {page.score}, {game.Time:F0} s of game time");
+        return new SoakRun(turns, settles, page.score, game.Time, string.Join("/", game.Grid()));
     }
 
     private static void AssertNothingLeftOver(GameHost game)
@@ -118,4 +159,10 @@ public sealed class SoakTests
         // The only routines are the buttons' pending unlocks and the notice's wait; neither exists when settled.
         Assert.Equal(0, game.World.Routines.Count);
     }
+
+    /// <summary>What a run ends on: equal for two runs of one seed.</summary>
+    private sealed record SoakRun(int Turns, int Settles, int Score, float Time, string Grid);
+
+    /// <summary>A failed soak run, with the seed that repeats it.</summary>
+    private sealed class SoakFailure(string message, Exception inner) : Xunit.Sdk.XunitException(message, inner);
 }
