@@ -41,20 +41,18 @@ public sealed class JsonData
         }
     }
 
-    private static int s_warmed;
+    // A small reply read once per process (see Warm).
+    private static readonly Lazy<int> s_warm = new(static () =>
+    {
+        var data = Parse("{\"state\":\"success\",\"type\":1,\"list\":[{\"k\":\"v\"}]}");
+        return data["state"].ToText().Length + data["type"].ToInt() + data["list"][0].Keys.Count + data.Count + (data.Has("x") ? 1 : 0);
+    });
 
     /// <summary>
     /// Reads a small reply once per process, so that the first real one, read on the frame thread,
     /// does not pay the reader's first-use cost (about ten milliseconds). Called off the frame thread.
     /// </summary>
-    internal static void Warm()
-    {
-        if (Interlocked.Exchange(ref s_warmed, 1) == 0)
-        {
-            var data = Parse("{\"state\":\"success\",\"type\":1,\"list\":[{\"k\":\"v\"}]}");
-            _ = data["state"].ToText() + data["type"].ToInt() + data["list"][0].Keys.Count + data.Has("x") + data.Count;
-        }
-    }
+    internal static void Warm() => _ = s_warm.Value;
 
     /// <summary>Parses a JSON text, or gives false for malformed text.</summary>
     public static bool TryParse(string? text, out JsonData? data)

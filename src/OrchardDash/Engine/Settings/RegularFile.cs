@@ -25,8 +25,6 @@ internal static class RegularFile
     private const int Regular = 0x8000; // S_IFREG
     private const int Directory = 0x4000; // S_IFDIR
 
-    private static volatile bool s_noStatx;
-
     /// <summary>
     /// The whole file when it is a regular file of at most <paramref name="maxBytes"/>; otherwise
     /// false with the reason ("missing" when nothing is there).
@@ -133,7 +131,7 @@ internal static class RegularFile
         }
 
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (linux && !s_noStatx)
+        if (linux)
         {
             var type = FileType(handle);
             if (type is { } t && t != Regular)
@@ -178,7 +176,6 @@ internal static class RegularFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // An old C library: the non-blocking open and the bound still hold.
-            s_noStatx = true;
             return null;
         }
     }
