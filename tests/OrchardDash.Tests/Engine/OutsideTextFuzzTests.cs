@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using OrchardDash;
 using OrchardDash.Engine;
 using Xunit.Abstractions;
 
@@ -10,7 +11,8 @@ namespace OrchardDash.Tests.Engine;
 /// Feeds mutated real replies and settings files to every reader of outside text the engine has:
 /// the JSON reader (parsed from a reply's decoded text, every item walked and read every way), the
 /// settings file reader, the store's loading from the disk, a reply's decoding and the form
-/// encoding of typed text. Only the reader's own error may come out. ORCHARD_FUZZ_INPUTS sets the
+/// encoding of typed text; and the game's own readers of outside text: the level-data text, the
+/// stored server address and the native layer's callbacks. Only the reader's own error may come out. ORCHARD_FUZZ_INPUTS sets the
 /// number of inputs (the long run is 200,000; docs/settings-store-hardening.md has its last result),
 /// ORCHARD_FUZZ_SEED repeats a run.
 /// </summary>
@@ -155,6 +157,7 @@ public sealed class OutsideTextFuzzTests
         var random = new Random(seed);
         using var folder = new SettingsTempFolder();
         var settingsPath = folder.File("settings.json");
+        var world = new World(new GameRandom(seed));
         var clock = Stopwatch.StartNew();
         int parsed = 0, settingsRead = 0, loaded = 0, setAside = 0;
 
@@ -182,6 +185,17 @@ public sealed class OutsideTextFuzzTests
                 }
 
                 _ = HttpCall.EncodeForm([new("PName", raw), new(raw, text)]);
+
+                // The game's readers of text that comes from the settings file or the native layer.
+                Assert.InRange(GameData.GetUnlockLevel(raw), -1, raw.Length + 2);
+                _ = GameData.IsServerAddress(raw) && GameData.IsServerAddress(text);
+                NativeCallbacks.Post(world, NativeCallbacks.Names[i % NativeCallbacks.Names.Count], raw);
+                NativeCallbacks.Post(world, raw, text);
+                if (i % 64 == 0)
+                {
+                    // Delivered to no receiver: each becomes a log line, never a fault of the frame.
+                    world.Step(1f / 60f);
+                }
 
                 // As a settings file: the reader's own error is a JsonException, which loading turns into recovery.
                 try
