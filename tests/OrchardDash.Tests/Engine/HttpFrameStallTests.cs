@@ -84,7 +84,7 @@ public sealed class HttpFrameStallTests
         ["/closed"] = (Raw(""), "error"),
         ["/huge-header"] = (Raw("HTTP/1.1 200 OK\r\nX-Pad: " + new string('a', 100 * 1024) + "\r\nContent-Length: 2\r\n\r\n{}"), "error"),
         ["/bad-chunk"] = (Raw("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n"), "error"),
-        ["/claims-a-terabyte"] = (LoopbackReply.Text("{}") with { ClaimedLength = int.MaxValue }, "error"),
+        ["/claims-2-gb"] = (LoopbackReply.Text("{}") with { ClaimedLength = int.MaxValue }, "error"),
         ["/over-bound-chunked"] = (new LoopbackReply(200, new byte[1024 * 1024]) { Chunked = true }, "error"),
         ["/redirect-loop"] = (new LoopbackReply(302, []) { Reason = "Found", Location = "/redirect-loop" }, "error"),
         ["/status-999"] = (LoopbackReply.Text("{}", 999) with { Reason = "Weird" }, "error"),

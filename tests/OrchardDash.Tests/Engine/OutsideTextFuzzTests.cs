@@ -13,7 +13,7 @@ namespace OrchardDash.Tests.Engine;
 /// settings file reader, the store's loading from the disk, a reply's decoding and the form
 /// encoding of typed text; and the game's own readers of outside text: the level-data text, the
 /// stored server address and the native layer's callbacks. Only the reader's own error may come out. ORCHARD_FUZZ_INPUTS sets the
-/// number of inputs (the long run is 200,000; docs/settings-store-hardening.md has its last result),
+/// number of inputs (the long run is 200,000; docs/io-hardening.md has its last result),
 /// ORCHARD_FUZZ_SEED repeats a run.
 /// </summary>
 public sealed class OutsideTextFuzzTests

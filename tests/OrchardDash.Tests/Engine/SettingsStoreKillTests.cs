@@ -11,7 +11,7 @@ namespace OrchardDash.Tests.Engine;
 /// Kills a child process that writes the settings store, again and again, and checks what it left.
 /// The child runs this test's own build of the store (it is copied beside the child's program), and
 /// records in a shared step file where each save is, so that every kill is told where it fell.
-/// ORCHARD_KILL_ROUNDS sets the number of kills (the long run is 1,000; docs/settings-store-hardening.md
+/// ORCHARD_KILL_ROUNDS sets the number of kills (the long run is 1,000; docs/io-hardening.md
 /// has its last result) and ORCHARD_KILL_SEED repeats a run.
 /// </summary>
 public sealed class SettingsStoreKillTests
