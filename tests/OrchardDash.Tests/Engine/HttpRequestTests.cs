@@ -12,7 +12,8 @@ public sealed class HttpRequestTests : IDisposable
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(10);
 
     private readonly HeadlessHost _host = new();
-    private readonly HttpClientTransport _transport = new(TimeSpan.FromSeconds(5));
+    // The shipped transport with its real bounds; only the time-out case puts in a shorter one.
+    private readonly HttpClientTransport _transport = new();
     private readonly ITestOutputHelper _output;
 
     public HttpRequestTests(ITestOutputHelper output)
