@@ -623,14 +623,13 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
             "DeleteKey" => new Dictionary<string, string> { ["keep"] = "1" },
             _ => [],
         };
+        // The file is renamed into place a moment before the writer counts the save as done.
         var clock = Stopwatch.StartNew();
-        while (!ItemsOf(SettingsPath).OrderBy(p => p.Key).SequenceEqual(expected.OrderBy(p => p.Key)))
+        while (!ItemsOf(SettingsPath).OrderBy(p => p.Key).SequenceEqual(expected.OrderBy(p => p.Key)) || store.HasUnsavedChanges)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{change} did not reach the disk by itself");
             Thread.Sleep(10);
         }
-
-        Assert.False(store.HasUnsavedChanges);
     }
 
     [Fact]
