@@ -23,7 +23,7 @@ public static class ThreadCpuClock
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct CpuTime
     {
         public long Seconds;
         public long Nanoseconds;
@@ -31,5 +31,5 @@ public static class ThreadCpuClock
 
     [DllImport("libc", EntryPoint = "clock_gettime", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    private static extern int ClockGetTime(int clock, out CpuTime time);
 }
