@@ -96,7 +96,8 @@ public sealed class HttpRequest : WaitInstruction
 
         // Everything else happens on the thread pool: the first parse of an address and the first
         // use of the world's transport (whose default builds an HTTP client) each cost the frame
-        // thread milliseconds the first time in a process.
+        // thread milliseconds the first time in a process. The transport is read there too; a host
+        // or a test sets it before it makes requests.
         var maxReplyBytes = wantsBytes ? MaxBytesBytes : MaxTextBytes;
         _ = Task.Run(async () =>
         {
