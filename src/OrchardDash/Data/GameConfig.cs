@@ -20,10 +20,10 @@ public static class GameConfig
 
     static GameConfig() => Reset();
 
-    /// <summary>The player's gem count.</summary>
+    /// <summary>The player's gem count; loaded from "GemNum" at start, saved by <see cref="GameData.SaveGemNum"/>.</summary>
     public static int GemsNum;
 
-    /// <summary>The best score or the gems changed in a way the server must hear about.</summary>
+    /// <summary>The best score or the gems changed in a way the server must hear about; cleared by the upload.</summary>
     public static bool GemChange;
 
     /// <summary>No gems and nothing to report, as a new process starts; the only copy of it.</summary>
