@@ -24,8 +24,8 @@ public sealed class GameScene
 
     public Camera Camera { get; }
 
-    /// <summary>The game page in play, once shown.</summary>
-    public MainPage? Page { get; private set; }
+    /// <summary>The game page in play, once the controller has shown it.</summary>
+    public MainPage? Page => Control.CurGameView?.GetComponent<MainPage>();
 
     /// <summary>
     /// Builds the scene in a fresh world. The game's process-wide state starts over, and the
@@ -54,7 +54,7 @@ public sealed class GameScene
         var soundObject = world.CreateObject("Sound", root.transform);
         soundObject.AddComponent<AudioSource>();
         var sound = soundObject.AddComponent<SoundManage>();
-        SetClips(sound, bank);
+        sound.SetClips(bank);
         control.Sound = sound;
 
         var musicObject = world.CreateObject("Music", root.transform);
@@ -67,32 +67,5 @@ public sealed class GameScene
         adaptation.init();
         musicSource.Play();
         return new GameScene(world, templates, control, camera);
-    }
-
-    /// <summary>Shows the game page with a level-1 board in play.</summary>
-    public MainPage ShowGamePage()
-    {
-        var go = World.Instantiate(Templates.GamePage, Control.transform);
-        var page = go.GetComponent<MainPage>()!;
-        page.OnInit(Control, GameControl.MAIN_INDEX);
-        page.PageName = "MainPage";
-        page.StartBoardInPlay();
-        Control.CurGameView = go;
-        Page = page;
-        return page;
-    }
-
-    /// <summary>Puts the bank's clips on the effect player's clip fields.</summary>
-    public static void SetClips(SoundManage sound, SoundBank bank)
-    {
-        sound.HighScoreClip = bank.HighScoreClip;
-        sound.BubbleClip = bank.BubbleClip;
-        sound.BeginClip = bank.BeginClip;
-        sound.GameOverClip = bank.GameOverClip;
-        sound.ClearClip = bank.ClearClip;
-        sound.ChangeClip = bank.ChangeClip;
-        sound.FruitClip = [.. bank.FruitClip];
-        sound.RefrushClip = bank.RefrushClip;
-        sound.HintClip = bank.HintClip;
     }
 }
