@@ -78,11 +78,10 @@ public class GameTimer : BaseSprite
             return;
         }
 
-        UpdateTimer.ClearInterval();
-
         // A pause left on the timer (a countdown stopped while paused) would hold every tick of
-        // the new countdown back: a fresh countdown starts unpaused.
+        // the new countdown back: a fresh countdown starts unpaused, its period from now.
         UpdateTimer.ResumeTimer();
+        UpdateTimer.ClearInterval();
         UpdateTimer.StartIntervalLoop("UpdateTimeHandler", null, gameObject, timerStep, 0f);
     }
 
