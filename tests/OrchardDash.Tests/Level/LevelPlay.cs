@@ -55,7 +55,7 @@ internal static class LevelPlay
     }
 
     /// <summary>Whether a button can be pressed: its collider is on.</summary>
-    public static bool IsLive(this GameButton button) => button.gameObject.GetComponent<BoxCollider2D>()!.enabled;
+    public static bool IsLive(this GameButton? button) => button!.gameObject.GetComponent<BoxCollider2D>()!.enabled;
 
     /// <summary>The number a digit display shows, read from the digit pictures it places on screen.</summary>
     public static int Shown(this GameScoreScript display) => display.crrrentScore;
