@@ -92,13 +92,14 @@ public class BaseAnim : Sprite
             return;
         }
 
-        if (Anim_Type == 1)
+        switch (Anim_Type)
         {
-            Hop(e);
-        }
-        else if (Anim_Type == 3)
-        {
-            Pulse(e);
+            case 1:
+                Hop(e);
+                break;
+            case 3:
+                Pulse(e);
+                break;
         }
     }
 

@@ -148,19 +148,8 @@ public class BaseSpriteAnim : BaseSprite
             return;
         }
 
-        if (!IdleCurves.Elapsed(ref tmp_time, Now, out var e))
+        if (!PhaseElapsed(out var e))
         {
-            return;
-        }
-
-        if (StartDelay > 0f)
-        {
-            if (e > StartDelay)
-            {
-                tmp_time = 0f;
-                StartDelay = 0f;
-            }
-
             return;
         }
 
@@ -172,6 +161,31 @@ public class BaseSpriteAnim : BaseSprite
         {
             PulseStep(e);
         }
+    }
+
+    /// <summary>
+    /// Seconds into the phase, once it has begun and the wait before the cycle is over; the frame
+    /// that ends the wait starts the phase's timing afresh.
+    /// </summary>
+    private bool PhaseElapsed(out float e)
+    {
+        if (!IdleCurves.Elapsed(ref tmp_time, Now, out e))
+        {
+            return false;
+        }
+
+        if (StartDelay <= 0f)
+        {
+            return true;
+        }
+
+        if (e > StartDelay)
+        {
+            tmp_time = 0f;
+            StartDelay = 0f;
+        }
+
+        return false;
     }
 
     private void BobStep(float e)
@@ -230,19 +244,8 @@ public class BaseSpriteAnim : BaseSprite
             PauseRuning = true;
         }
 
-        if (!IdleCurves.Elapsed(ref tmp_time, Now, out var e))
+        if (!PhaseElapsed(out var e))
         {
-            return;
-        }
-
-        if (StartDelay > 0f)
-        {
-            if (e > StartDelay)
-            {
-                tmp_time = 0f;
-                StartDelay = 0f;
-            }
-
             return;
         }
 
