@@ -17,6 +17,8 @@ internal static class ProcessState
         LevelData.Reset();
         LevelConfig.Reset();
         GameConfig.Reset();
+        GameData.Reset();
+        NativeActivity.Reset();
         Map.Reset();
         publicMethods.Reset();
         CoordinateSystem.Reset();
