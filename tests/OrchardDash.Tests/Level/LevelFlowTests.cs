@@ -5,8 +5,6 @@ namespace OrchardDash.Tests.Level;
 /// <summary>A visit to the game page as a whole game: tip, play, the two ends of a level, their windows, and what their buttons start.</summary>
 public sealed class LevelFlowTests
 {
-    public LevelFlowTests() => GameData.Reset();
-
     [Fact]
     public void The_tip_flies_in_with_the_level_number_and_the_board_and_clock_come_when_it_has_gone()
     {
