@@ -76,6 +76,15 @@ public sealed class GameDesktopScene : IDesktopScene
         Scene.Control.ShowGamePage();
     }
 
+    /// <summary>A player who turns to another window finds the level paused on coming back.</summary>
+    public void FocusChanged(bool focused)
+    {
+        if (!focused)
+        {
+            Scene?.Page?.pauseHandle();
+        }
+    }
+
     /// <summary>Waits for the settings writer, so that everything stored is on the disk when the process ends.</summary>
     public void Shutdown() => _settings?.Dispose();
 
