@@ -85,6 +85,9 @@ public sealed class GameDesktopScene : IDesktopScene
         }
     }
 
+    /// <summary>Esc, Enter and Space on the game page (see <see cref="GameKeys"/>).</summary>
+    public void KeyPressed(Raylib_cs.KeyboardKey key) => GameKeys.Press(Scene?.Page, key);
+
     /// <summary>Waits for the settings writer, so that everything stored is on the disk when the process ends.</summary>
     public void Shutdown() => _settings?.Dispose();
 
