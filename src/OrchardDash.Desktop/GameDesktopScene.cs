@@ -6,14 +6,15 @@ namespace OrchardDash.Desktop;
 public sealed class GameDesktopScene : IDesktopScene
 {
     /// <summary>
-    /// The pictures the game page draws in its first frame (the level-1 board holds the first six
-    /// fruits), read while the window opens. The others are read when first drawn, so that
+    /// The pictures the game page draws in its first frame (the level tip over the empty tray,
+    /// the clock and the mission row with all ten fruits), read while the window opens. The others are read when first drawn, so that
     /// pictures the player may never see take no memory at start-up.
     /// </summary>
     public static IReadOnlyList<string> FirstFramePictures { get; } =
     [
-        "background_game", "board_back", "hud_top", "score_panel", "btn_hint", "btn_refresh", "badge",
-        "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6",
+        "background_game", "board_back", "hud_top", "score_panel", "btn_hint", "btn_refresh", "btn_pause", "btn_sound", "badge",
+        "timebar_frame", "timebar_fill", "timefire", "digit_colon", "panel_small", "mission_slot", "digit_slash",
+        "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6", "fruit_7", "fruit_8", "fruit_9", "fruit_10",
     ];
 
     /// <summary>The window the game opens: the pictures of its first frame are read ahead.</summary>
@@ -74,6 +75,18 @@ public sealed class GameDesktopScene : IDesktopScene
 
         Scene.Control.ShowGamePage();
     }
+
+    /// <summary>A player who turns to another window finds the level paused on coming back.</summary>
+    public void FocusChanged(bool focused)
+    {
+        if (!focused)
+        {
+            Scene?.Page?.pauseHandle();
+        }
+    }
+
+    /// <summary>Esc, Enter and Space on the game page (see <see cref="GameKeys"/>).</summary>
+    public void KeyPressed(Raylib_cs.KeyboardKey key) => GameKeys.Press(Scene?.Page, key);
 
     /// <summary>Waits for the settings writer, so that everything stored is on the disk when the process ends.</summary>
     public void Shutdown() => _settings?.Dispose();

@@ -240,6 +240,10 @@ public sealed class RaylibHost : IDisposable
                 {
                     Raylib.ToggleBorderlessWindowed();
                 }
+                else
+                {
+                    NotifyKey(scene, (KeyboardKey)key);
+                }
             }
 
             var focused = Raylib.IsWindowFocused();
@@ -290,6 +294,24 @@ public sealed class RaylibHost : IDisposable
         if (milliseconds > 0)
         {
             Thread.Sleep(milliseconds);
+        }
+    }
+
+    private void NotifyKey(IDesktopScene scene, KeyboardKey key)
+    {
+        if (!World.CatchExceptions)
+        {
+            scene.KeyPressed(key);
+            return;
+        }
+
+        try
+        {
+            scene.KeyPressed(key);
+        }
+        catch (Exception e)
+        {
+            World.Log.Write($"exception: {e}");
         }
     }
 
