@@ -10,11 +10,12 @@ namespace OrchardDash.Desktop;
 /// the sorted renderers, audio output and glyph rasterizing. One per process, on the main thread.
 /// </summary>
 /// <remarks>
-/// Each frame: the window's input is read and queued on <see cref="World.Pointer"/>; the world
+/// Each frame: the window's input is read and queued on <see cref="World.Pointer"/> and
+/// <see cref="World.Keyboard"/>; the world
 /// steps once by the real time since the last frame (held to
 /// <see cref="RaylibHostOptions.MaxFrameTime"/>); the draw list is built and drawn into the page,
 /// which keeps the design page's 3:5 shape at any window size with bars filling the rest.
-/// F11 switches between the window and borderless full screen.
+/// F11 switches between the window and borderless full screen when no key listener takes it.
 /// </remarks>
 public sealed class RaylibHost : IDisposable
 {
@@ -103,6 +104,15 @@ public sealed class RaylibHost : IDisposable
         {
             world.Log.Write($"input: mouse button events unavailable ({problem}); a press released within one frame goes unseen");
         }
+
+        // F11 switches full screen unless something in the game took the key first.
+        world.Keyboard.Unhandled = static key =>
+        {
+            if (key == GameKey.F11)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+        };
 
         UpdateViewport();
     }
@@ -232,16 +242,6 @@ public sealed class RaylibHost : IDisposable
         var last = Stopwatch.GetTimestamp();
         while (!_closeRequested && !Raylib.WindowShouldClose())
         {
-            // Raylib's queue of key presses keeps a press released within one frame, which its
-            // per-frame key state would miss.
-            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            {
-                if (key == (int)KeyboardKey.F11)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                }
-            }
-
             var focused = Raylib.IsWindowFocused();
             if (focused != _focused)
             {
@@ -251,6 +251,7 @@ public sealed class RaylibHost : IDisposable
 
             UpdateViewport();
             _pointer.Read(World, Viewport);
+            KeyboardInput.Read(World.Keyboard);
 
             var now = Stopwatch.GetTimestamp();
             var elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;

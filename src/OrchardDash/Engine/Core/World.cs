@@ -12,7 +12,7 @@ namespace OrchardDash.Engine;
 /// <remarks>
 /// One step, with one frame time for all of it:
 /// 1. posted work (finished HTTP requests) and queued native callbacks are delivered;
-/// 2. pointer input: OnMouseDown, OnMouseDrag, OnMouseUp;
+/// 2. pointer input: OnMouseDown, OnMouseDrag, OnMouseUp; then key presses to their listeners;
 /// 3. Start of behaviours that have not started;
 /// 4. Update of enabled behaviours on active objects, then tweens advance;
 /// 5. routines resume;
@@ -47,6 +47,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerRouter(this);
+        Keyboard = new KeyboardRouter(this);
     }
 
     public FrameClock Clock { get; } = new();
@@ -62,6 +63,9 @@ public sealed class World
     public TweenRunner Tweens { get; }
 
     public PointerRouter Pointer { get; }
+
+    /// <summary>Key presses from the host, delivered right after the pointer.</summary>
+    public KeyboardRouter Keyboard { get; }
 
     /// <summary>The size of the game's view in pixels, set by the host.</summary>
     public ScreenSize Screen { get; set; } = new(480, 800);
@@ -204,8 +208,9 @@ public sealed class World
                 Invoke(call, c => target.SendMessage(c.Method, c.Argument));
             }
 
-            // 2. Pointer.
+            // 2. Pointer, then keys.
             Pointer.Process();
+            Keyboard.Process();
 
             // 3. Start.
             RunStarts();
@@ -422,6 +427,7 @@ public sealed class World
             _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
             _startQueue.RemoveAll(static b => b.IsDestroyed);
             Tweens.DropDestroyed();
+            Keyboard.DropDestroyed();
         }
     }
 

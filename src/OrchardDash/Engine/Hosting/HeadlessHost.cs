@@ -75,4 +75,7 @@ public sealed class HeadlessHost
     public void MoveScreen(Vector2 screen) => World.Pointer.MoveTo(screen);
 
     public void ReleaseScreen(Vector2 screen) => World.Pointer.Release(screen);
+
+    /// <summary>Queues a key press for the next step, as the desktop host does for the keyboard.</summary>
+    public void PressKey(GameKey key) => World.Keyboard.Press(key);
 }
