@@ -31,10 +31,22 @@ public sealed class GameScene
     /// Builds the scene in a fresh world. The game's process-wide state starts over, and the
     /// board's randomness and the coarse clock come from the world.
     /// </summary>
-    public static GameScene Build(World world, IGlyphRasterizer? glyphs = null, SoundBank? sounds = null)
+    public static GameScene Build(World world, IGlyphRasterizer? glyphs = null, SoundBank? sounds = null, GameSceneOptions? options = null)
     {
         ResetProcessState(world);
+        options ??= new GameSceneOptions();
+        if (options.Store is { } store)
+        {
+            GameData.Store = store;
+        }
+
+        if (options.Account is { Length: > 0 } account)
+        {
+            GameData.UserEmails = account;
+        }
+
         var templates = GameTemplates.Get(glyphs);
+        var menus = MenuTemplates.For(templates);
         var bank = sounds ?? SoundBank.Shared;
 
         var cameraObject = world.CreateObject("Main Camera");
@@ -47,7 +59,12 @@ public sealed class GameScene
         var control = root.AddComponent<GameControl>();
         control.CameraObject = adaptation;
         control.Time_link = templates.Timer;
-        control.Pages = [templates.GamePage];
+        control.Pages = [menus.MenuPage, templates.GamePage];
+        control.AndInterface = menus.AndroidBridge;
+        control.IpInterface = menus.IphoneBridge;
+        control.DeviceIdentifier = options.DeviceIdentifier;
+        control.ServerHostSetting = options.ServerHost;
+        root.AddComponent<DesktopKeys>();
 
         var soundObject = world.CreateObject("Sound", root.transform);
         soundObject.AddComponent<AudioSource>();
@@ -62,14 +79,20 @@ public sealed class GameScene
         musicSource.volume = 0.7f;
         control.Music = musicObject.AddComponent<MusicManage>();
 
-        adaptation.init();
         musicSource.Play();
         return new GameScene(world, templates, control, camera);
     }
 
-    /// <summary>Shows the game page with a level-1 board in play.</summary>
+    /// <summary>The page on show once the controller has started: the menu, or the game page.</summary>
+    public PageInterface? CurrentPage => Control.CurrentPage;
+
+    /// <summary>
+    /// Shows the game page with a level-1 board in play at once, in place of the menu the
+    /// controller would start on: for checks of the board on its own.
+    /// </summary>
     public MainPage ShowGamePage()
     {
+        GameControl.GAME_STATE = GameControl.MAIN_INDEX;
         var go = World.Instantiate(Templates.GamePage, Control.transform);
         var page = go.GetComponent<MainPage>()!;
         page.OnInit(Control, GameControl.MAIN_INDEX);
@@ -108,5 +131,9 @@ public sealed class GameScene
         Map.MAX_PIC = 10;
         GameControl.GAME_STATE = 0;
         GameControl.GAME_BEFORE_STATE = 0;
+        GameData.Reset();
+        NativeActivity.Reset();
+        GameConfig.GemsNum = 0;
+        GameConfig.GemChange = false;
     }
 }

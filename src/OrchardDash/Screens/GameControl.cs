@@ -6,7 +6,7 @@ namespace OrchardDash;
 /// The application controller: the one component of the scene that starts everything and owns
 /// the pages. Pages reach the sound players and the camera through it.
 /// </summary>
-public class GameControl : Behaviour
+public partial class GameControl : Behaviour
 {
     public const int MENU_INDEX = 1;
     public const int MAIN_INDEX = 2;
