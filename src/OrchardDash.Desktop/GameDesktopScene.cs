@@ -19,6 +19,12 @@ public sealed class GameDesktopScene : IDesktopScene
     /// <summary>The window the game opens: the pictures of its first frame are read ahead.</summary>
     public static RaylibHostOptions HostOptions { get; } = new() { Preload = FirstFrame };
 
+    private readonly string? _settingsFolder;
+    private FileSettingsStore? _settings;
+
+    /// <param name="settingsFolder">Where the settings store lives; null for the user's data folder + "orchard-dash".</param>
+    public GameDesktopScene(string? settingsFolder = null) => _settingsFolder = settingsFolder;
+
     /// <summary>The scene once built.</summary>
     public GameScene? Scene { get; private set; }
 
@@ -58,8 +64,19 @@ public sealed class GameDesktopScene : IDesktopScene
     {
         ArgumentNullException.ThrowIfNull(host);
         Scene = GameScene.Build(host.World, host.Glyphs);
-        Scene.ShowGamePage();
+
+        // The game data keeps its settings on the disk and speaks to the Android bridge; the
+        // desktop's native layer only notes the commands for now.
+        _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
+        GameData.Store = _settings;
+        GameData.Platform = GameConfig.ANDROID;
+        NativeActivity.Current = new LoggingNativeLayer(host.World.Log);
+
+        Scene.Control.ShowGamePage();
     }
+
+    /// <summary>Waits for the settings writer, so that everything stored is on the disk when the process ends.</summary>
+    public void Shutdown() => _settings?.Dispose();
 
     private static IEnumerable<Picture> FirstFrame()
     {

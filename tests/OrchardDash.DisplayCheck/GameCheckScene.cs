@@ -20,12 +20,26 @@ namespace OrchardDash.DisplayCheck;
 /// </summary>
 internal sealed class GameCheckScene : IDesktopScene
 {
-    private readonly GameDesktopScene _game = new();
+    // The check keeps its settings in a folder of its own, never in the player's, and removes it at the end.
+    private static readonly string s_settings = Path.Combine(Path.GetTempPath(), "orchard-dash-check", Guid.NewGuid().ToString("N"));
+    private readonly GameDesktopScene _game = new(s_settings);
 
     public void Build(RaylibHost host)
     {
         _game.Build(host);
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+    }
+
+    public void Shutdown()
+    {
+        _game.Shutdown();
+        try
+        {
+            Directory.Delete(s_settings, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 

@@ -18,15 +18,15 @@ public static class GameConfig
     public const int RefrushClip = 11;
     public const int HintClip = 12;
 
+    static GameConfig() => Reset();
+
     /// <summary>The player's gem count; loaded from "GemNum" at start, saved by <see cref="GameData.SaveGemNum"/>.</summary>
     public static int GemsNum;
 
     /// <summary>The best score or the gems changed in a way the server must hear about; cleared by the upload.</summary>
     public static bool GemChange;
 
-    static GameConfig() => Reset();
-
-    /// <summary>The values a new process starts with.</summary>
+    /// <summary>No gems and nothing to report, as a new process starts; the only copy of it.</summary>
     internal static void Reset()
     {
         GemsNum = 0;
