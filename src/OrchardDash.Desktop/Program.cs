@@ -2,4 +2,5 @@ using OrchardDash.Desktop;
 
 // What needs no window starts before the window opens and runs while it does.
 GameDesktopScene.Prepare();
-return DesktopApp.Run(new GameDesktopScene(), GameDesktopScene.HostOptions);
+var game = new GameDesktopScene();
+return DesktopApp.Run(game, game.Options);

@@ -128,6 +128,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Where the page lies in the window this frame, in window pixels.</summary>
     public PageViewport Viewport { get; private set; }
 
+    /// <summary>
+    /// The window's windowed size and place (kept while full screen, to come back to) and whether
+    /// it is full screen now; read each frame, for the next start.
+    /// </summary>
+    public WindowPlacement? Placement { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -219,9 +225,25 @@ public sealed class RaylibHost : IDisposable
                 height = (int)MathF.Round(width * PageViewport.DesignHeight / (float)PageViewport.DesignWidth);
             }
 
-            Raylib.SetWindowSize(width, height);
             var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
+            var x = (int)origin.X + ((monitorWidth - width) / 2);
+            var y = (int)origin.Y + ((monitorHeight - height) / 2);
+            if (_options.Window is { IsSane: true } remembered)
+            {
+                width = Math.Clamp(remembered.Width, MinimumWindowWidth, Math.Max(monitorWidth, MinimumWindowWidth));
+                height = Math.Clamp(remembered.Height, MinimumWindowHeight, Math.Max(monitorHeight, MinimumWindowHeight));
+                if (IsOnSomeScreen(remembered.X, remembered.Y, width, height))
+                {
+                    (x, y) = (remembered.X, remembered.Y);
+                }
+                else
+                {
+                    (x, y) = ((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
+                }
+            }
+
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(x, y);
         }
 
         Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
@@ -235,6 +257,61 @@ public sealed class RaylibHost : IDisposable
         _framePeriod = Stopwatch.Frequency / (refresh > 0 ? refresh : 60);
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_options.Window is { Fullscreen: true })
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        TrackPlacement();
+    }
+
+    /// <summary>True when at least a corner's worth of the window would stand on one of the screens.</summary>
+    private static bool IsOnSomeScreen(int x, int y, int width, int height)
+    {
+        const int Visible = 64;
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int left = (int)origin.X, top = (int)origin.Y;
+            int right = left + Raylib.GetMonitorWidth(m), bottom = top + Raylib.GetMonitorHeight(m);
+            var overlapX = Math.Min(x + width, right) - Math.Max(x, left);
+            var overlapY = Math.Min(y + height, bottom) - Math.Max(y, top);
+            if (overlapX >= Visible && overlapY >= Visible)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Notes the window's windowed size and place (not while full screen or minimised) and its full-screen state.</summary>
+    private void TrackPlacement()
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (fullscreen || Raylib.IsWindowMinimized())
+        {
+            if (Placement is { } kept && kept.Fullscreen != fullscreen)
+            {
+                Placement = kept with { Fullscreen = fullscreen };
+            }
+
+            return;
+        }
+
+        var position = Raylib.GetWindowPosition();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)position.X, y = (int)position.Y;
+        if (Placement is { Fullscreen: false } p && p.Width == width && p.Height == height && p.X == x && p.Y == y)
+        {
+            // Unchanged: nothing is made in a steady frame.
+            return;
+        }
+
+        var now = new WindowPlacement(width, height, x, y, false);
+        if (now.IsSane)
+        {
+            Placement = now;
+        }
     }
 
     private void Loop(IDesktopScene scene)
@@ -250,6 +327,7 @@ public sealed class RaylibHost : IDisposable
             }
 
             UpdateViewport();
+            TrackPlacement();
             _pointer.Read(World, Viewport);
             KeyboardInput.Read(World.Keyboard);
 

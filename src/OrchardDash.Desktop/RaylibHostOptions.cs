@@ -33,6 +33,12 @@ public sealed record RaylibHostOptions
     /// <summary>Colour of the bars beside or above and below the page.</summary>
     public Color4 BarColor { get; init; } = Color4.FromBytes(18, 18, 20);
 
+    /// <summary>
+    /// The window as the player left it: its size and place (a place off every screen falls back
+    /// to the centre of the current one) and whether it was full screen. Null: the default size, centred.
+    /// </summary>
+    public WindowPlacement? Window { get; init; }
+
     /// <summary>Open the audio device (off, the game runs silent without trying).</summary>
     public bool Audio { get; init; } = true;
 }

@@ -9,10 +9,10 @@ public sealed class StartupTests
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(23)]
-    public void The_pictures_read_ahead_are_those_of_the_game_pages_first_frame(int seed)
+    public void The_pictures_read_ahead_are_those_of_the_menu_pages_first_frame(int seed)
     {
         var host = new HeadlessHost(seed);
-        GameScene.Build(host.World).Control.ShowGamePage();
+        GameScene.Build(host.World);
         host.Step();
 
         var drawn = new SortedSet<string>(StringComparer.Ordinal);

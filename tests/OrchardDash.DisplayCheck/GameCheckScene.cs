@@ -27,6 +27,9 @@ internal sealed class GameCheckScene : IDesktopScene
     public void Build(RaylibHost host)
     {
         _game.Build(host);
+
+        // The check plays the board: it starts on the game page rather than on the menu.
+        _game.Scene!.Control.ShowGamePage();
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
     }
 

@@ -89,7 +89,7 @@ public sealed class MenuTemplates
         var strip = new GameObject("MenuIcon", go.transform);
         var icon = strip.AddComponent<MenuIcon>();
         Add(strip, Picture("header_strip", "Effect", 0), 240f, 44f);
-        icon.Icon = Title(strip, "Icon", "Orchard Dash");
+        icon.Icon = Title(strip, "Icon", "Main Menu");
         icon.Help = Title(strip, "Help", "Instruction");
         icon.High = Title(strip, "High", "High Score");
         icon.Help.SetActive(false);
@@ -98,6 +98,10 @@ public sealed class MenuTemplates
 
         page.FeedBackBtn = Button(go, "btn_feedback", "FeedBackBtn", 44f, 752f, "Default", 3, once: false);
         page.FaceBookBtn = Button(go, "btn_social", "FaceBookBtn", 436f, 752f, "Default", 3, once: false);
+
+        // Hidden until the page's adaptation finds that the configuration shows them.
+        page.FeedBackBtn.gameObject.SetActive(false);
+        page.FaceBookBtn.gameObject.SetActive(false);
         return go;
     }
 

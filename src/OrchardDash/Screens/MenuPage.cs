@@ -54,11 +54,9 @@ public class MenuPage : PageInterface
             GameData.InAdShow = 1;
         }
 
-        if (GameData.InAdShow == 0)
-        {
-            FeedBackBtn?.gameObject.SetActive(false);
-            FaceBookBtn?.gameObject.SetActive(false);
-        }
+        var shown = GameData.InAdShow != 0;
+        FeedBackBtn?.gameObject.SetActive(shown);
+        FaceBookBtn?.gameObject.SetActive(shown);
     }
 
     /// <summary>Frame phase 3: the page's adaptation.</summary>

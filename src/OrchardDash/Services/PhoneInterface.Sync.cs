@@ -211,6 +211,11 @@ public partial class PhoneInterface
         }
     }
 
+    private int _pendingSyncs;
+
+    /// <summary>Sync requests sent and not yet handled (a quitting host waits a moment for them).</summary>
+    public int PendingSyncs => _pendingSyncs;
+
     /// <summary>"iphone" on iOS, "android" everywhere else.</summary>
     private static string PhoneType => GameData.Platform == GameConfig.IPHONE ? "iphone" : "android";
 
@@ -226,7 +231,23 @@ public partial class PhoneInterface
             return;
         }
 
-        StartRoutine(routine);
+        StartRoutine(Tracked(routine));
+    }
+
+    private IEnumerator Tracked(IEnumerator routine)
+    {
+        _pendingSyncs++;
+        try
+        {
+            while (routine.MoveNext())
+            {
+                yield return routine.Current;
+            }
+        }
+        finally
+        {
+            _pendingSyncs--;
+        }
     }
 
     private IEnumerator RequestGameDataRoutine()
