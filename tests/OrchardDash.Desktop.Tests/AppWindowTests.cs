@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using OrchardDash.Desktop.Tests.RealWindow;
+
+namespace OrchardDash.Desktop.Tests;
+
+/// <summary>
+/// The game's own executable in a real window, played with real keys and clicks: it starts on the
+/// menu, Enter goes to the board, and a window that is resized and closed comes back at that size.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class AppWindowTests : IDisposable
+{
+    // What the pictures show at a few design points, read off the shipped art.
+    private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
+    private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
+
+    private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
+
+    private readonly RealDisplay _display;
+    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "orchard-dash-app-" + Guid.NewGuid().ToString("N"));
+
+    public AppWindowTests(RealDisplay display)
+    {
+        _display = display;
+
+        // A settings folder of the test's own; the sync goes to a port where nothing listens.
+        var folder = Path.Combine(_dataHome, "orchard-dash");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/"}""");
+    }
+
+    public void Dispose() => Directory.Delete(_dataHome, recursive: true);
+
+    private string DesktopFile => Path.Combine(_dataHome, "orchard-dash", DesktopSettings.FileName);
+
+    [RealWindowFact]
+    public void The_game_starts_on_the_menu_plays_with_Enter_and_comes_back_at_the_size_it_was_closed_at()
+    {
+        using (var app = CheckProgram.LaunchGame(_display, _dataHome))
+        {
+            var page = PageOf(app);
+            Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime, ShotPath("menu")), "the menu's play button did not show");
+
+            var centre = page.ToWindow(240f, 600f);
+            app.MoveTo(centre.X, centre.Y);
+            app.Key("Return");
+            Assert.True(app.WaitForColour(page.ToWindow(BoardFrame.At.X, BoardFrame.At.Y), BoardFrame.Colour, ShowTime, ShotPath("board")), "Enter did not bring the board");
+            Assert.Contains(app.Lines, l => l.StartsWith("sync: the saved-data request failed", StringComparison.Ordinal));
+
+            app.Settle(600, 1000, ShotPath("resized"));
+            var clock = Stopwatch.StartNew();
+            WindowClose.Request(_display.Name, app.Window);
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the window's close did not end the program");
+            Assert.Equal(0, app.ExitCode);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the quit took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(DesktopFile));
+        var window = settings.RootElement.GetProperty("window");
+        Assert.Equal((600, 1000, false), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), window.GetProperty("fullscreen").GetBoolean()));
+        Assert.Equal("5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a", settings.RootElement.GetProperty("deviceId").GetString());
+
+        using var again = CheckProgram.LaunchGame(_display, _dataHome);
+        var geometry = WaitForSize(again, 600, 1000);
+        Assert.Equal((600, 1000), (geometry.Width, geometry.Height));
+        var shot = again.Shoot().Shot;
+        shot.SavePng(ShotPath("restarted"));
+        var rule = PageRule.For(600, 1000);
+        Assert.True(again.WaitForColour(rule.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the restarted game did not show its menu");
+    }
+
+    private static PageRule PageOf(CheckProgram app)
+    {
+        var g = app.Geometry();
+        return PageRule.For(g.Width, g.Height);
+    }
+
+    private static WindowGeometry WaitForSize(CheckProgram app, int width, int height)
+    {
+        var clock = Stopwatch.StartNew();
+        var g = app.Geometry();
+        while ((g.Width, g.Height) != (width, height) && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(100);
+            g = app.Geometry();
+        }
+
+        return g;
+    }
+
+    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"app-{name}.png");
+}
