@@ -126,7 +126,9 @@ public sealed class MenuTemplates
         var go = new GameObject("helpButtomWin");
         var win = go.AddComponent<helpButtomWin>();
         win.UFont_link = _kit.Text;
-        Add(go, Picture("panel_help", "GroundLayer", 0), 240f, 392f);
+        // Widened a little, so that the longest line at three quarters of the letter size stays on the panel.
+        var panel = Add(go, Picture("panel_help", "GroundLayer", 0), 240f, 392f);
+        panel.transform.localScale = new Vector3(1.08f, 1f, 1f);
         var lines = new GameObject[9];
         for (var i = 0; i < lines.Length; i++)
         {
@@ -154,7 +156,7 @@ public sealed class MenuTemplates
             ObjectName = "HighTxt",
             Style = "HighNum",
             wei = 7,
-            Sale = 1f,
+            Sale = 1.3f,
             SortName = "GroundLayer",
             SortId = 2,
         }).Build();
