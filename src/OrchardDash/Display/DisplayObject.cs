@@ -191,6 +191,17 @@ public abstract class DisplayObject : Behaviour
         }
     }
 
+    /// <summary>When the per-frame handler next runs; infinity while none is installed or it is paused.</summary>
+    protected internal override float NextWakeTime(float now)
+    {
+        if (!Runing || PauseRuning || UpdateHandle is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        return LastTime == 0f ? now : LastTime + DalayTime;
+    }
+
     /// <summary>The per-frame step: calls the handler at most once per frame and once per <see cref="DalayTime"/>.</summary>
     protected internal override void Update()
     {

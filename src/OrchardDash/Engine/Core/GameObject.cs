@@ -76,6 +76,7 @@ public sealed class GameObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        SceneChanges.Touch();
         if (world is not null && component is Behaviour b)
         {
             world.Register(b);
@@ -144,6 +145,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
+        SceneChanges.Touch();
         RecomputeActive();
     }
 
@@ -166,6 +168,7 @@ public sealed class GameObject
         }
 
         MarkDestroyed();
+        SceneChanges.Touch();
         world?.QueueDestroy(this);
     }
 

@@ -28,6 +28,11 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            if (_localPosition == value)
+            {
+                return;
+            }
+
             _localPosition = value;
             Touch();
         }
@@ -39,6 +44,11 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
+            if (_localRotation == value)
+            {
+                return;
+            }
+
             _localRotation = value;
             var rad = value * (MathF.PI / 180f);
             (_sin, _cos) = MathF.SinCos(rad);
@@ -52,6 +62,11 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale == value)
+            {
+                return;
+            }
+
             _localScale = value;
             Touch();
         }
@@ -155,6 +170,7 @@ public sealed class Transform : Component
         old?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        Touch();
         gameObject.OnParentChanged(old);
 
         if (worldPositionStays)
@@ -206,9 +222,17 @@ public sealed class Transform : Component
         return ref _world;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        Touch();
+    }
 
-    private static void Touch() => Interlocked.Increment(ref s_changeStamp);
+    private static void Touch()
+    {
+        Interlocked.Increment(ref s_changeStamp);
+        SceneChanges.Touch();
+    }
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 

@@ -39,6 +39,7 @@ public sealed class World
     private bool _anyDestroyed;
     private bool _stepping;
     private IHttpTransport? _http;
+    private ScreenSize _screen = new(480, 800);
 
     public World(GameRandom? random = null, ILocalClock? localClock = null)
     {
@@ -68,7 +69,18 @@ public sealed class World
     public KeyboardRouter Keyboard { get; }
 
     /// <summary>The size of the game's view in pixels, set by the host.</summary>
-    public ScreenSize Screen { get; set; } = new(480, 800);
+    public ScreenSize Screen
+    {
+        get => _screen;
+        set
+        {
+            if (_screen != value)
+            {
+                _screen = value;
+                SceneChanges.Touch();
+            }
+        }
+    }
 
     /// <summary>The camera that pointer input and drawing go through.</summary>
     public Camera? MainCamera { get; set; }
@@ -164,14 +176,59 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// Called from any thread when work is posted or a native callback queued, so that a host
+    /// sleeping until its next due frame wakes up for it. The desktop host sets it.
+    /// </summary>
+    public Action? Wakeup { get; set; }
+
     /// <summary>Queues work for the start of the next step; safe from any thread.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        _posted.Enqueue(work);
+        Wakeup?.Invoke();
+    }
+
+    /// <summary>
+    /// The frame time at which the world next has something to do, read after a step: the current
+    /// frame time when the next frame must run (input or posted work waiting, a start, a tween, a
+    /// held press, a routine waiting a frame, a behaviour stepping every frame), a later time when
+    /// the earliest timer, frame handler or timed wait is due then, and infinity when nothing will
+    /// happen until input or posted work arrives. A host may skip the steps in between and give the
+    /// next one all the time that passed.
+    /// </summary>
+    public float NextWakeTime()
+    {
+        var now = Clock.time;
+        if (!_posted.IsEmpty || !_native.IsEmpty || _pending.Count > 0 || Pointer.PendingCount > 0 || Pointer.IsDown
+            || Keyboard.PendingCount > 0 || Tweens.Count > 0)
+        {
+            return now;
+        }
+
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (b.enabledCalled && !b.IsDestroyed)
+            {
+                return now;
+            }
+        }
+
+        var due = Routines.NextWakeTime(now);
+        due = Earliest(_updaters, now, due);
+        return Earliest(_lateUpdaters, now, due);
+    }
 
     /// <summary>
     /// Queues a callback of the native layer: at the start of a step the method is called by name
     /// on the object "AndroidManager" with the argument. Safe from any thread.
     /// </summary>
-    public void PostNativeCallback(string method, string argument) => _native.Enqueue((method, argument));
+    public void PostNativeCallback(string method, string argument)
+    {
+        _native.Enqueue((method, argument));
+        Wakeup?.Invoke();
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
@@ -312,12 +369,37 @@ public sealed class World
         if (!_roots.Contains(t))
         {
             _roots.Add(t);
+            SceneChanges.Touch();
         }
     }
 
-    internal void RemoveRoot(Transform t) => _roots.Remove(t);
+    internal void RemoveRoot(Transform t)
+    {
+        if (_roots.Remove(t))
+        {
+            SceneChanges.Touch();
+        }
+    }
 
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+
+    private static float Earliest(List<Behaviour> list, float now, float due)
+    {
+        for (var i = 0; i < list.Count && due > now; i++)
+        {
+            var b = list[i];
+            if (b.started && b.enabledCalled && !b.IsDestroyed)
+            {
+                var at = b.NextWakeTime(now);
+                if (at < due)
+                {
+                    due = at;
+                }
+            }
+        }
+
+        return due;
+    }
 
     private static GameObject? FindIn(Transform t, string name)
     {
@@ -411,7 +493,7 @@ public sealed class World
             var parent = go.transform.parent;
             if (parent is null)
             {
-                _roots.Remove(go.transform);
+                RemoveRoot(go.transform);
             }
             else
             {

@@ -33,6 +33,9 @@ public sealed class PointerRouter
     /// <summary>The object the current press began on, or null.</summary>
     public GameObject? PressedObject { get; private set; }
 
+    /// <summary>Pointer events waiting for the next input phase.</summary>
+    public int PendingCount => _events.Count;
+
     /// <summary>Queues a press at a screen position.</summary>
     public void Press(Vector2 screen) => _events.Enqueue((PointerAction.Down, screen));
 
