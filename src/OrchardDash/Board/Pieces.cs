@@ -156,13 +156,7 @@ public class Block : GameFruit
             return;
         }
 
-        var wp = cam.ScreenToWorldPoint(new System.Numerics.Vector3(world.Pointer.Position, 0f));
-        var xd = CoordinateSystem.WorldXToFlashX(wp.X * 100f);
-        var yd = CoordinateSystem.WorldYToFlashY(wp.Y * 100f);
-        var size = StaticData.gridSize;
-        var half = size / 2;
-        var column = (int)MathF.Floor((xd - (StaticData.map_offX - half)) / size);
-        var row = (int)MathF.Floor((yd - (StaticData.map_offY - half)) / size);
+        var (row, column) = CellUnderPointer(cam);
 
         string? move = null;
         if (row == rows + 1 && column == cols)
@@ -191,7 +185,32 @@ public class Block : GameFruit
         Game?.onMove(move, rows, cols);
     }
 
-    protected internal override void OnMouseUp() => Look_Drag = false;
+    /// <summary>
+    /// The release. A press that asked for no move and ends on the piece's own cell is a click,
+    /// which goes to the page's click and keyboard play.
+    /// </summary>
+    protected internal override void OnMouseUp()
+    {
+        var click = Look_Drag && world?.MainCamera is { } cam && CellUnderPointer(cam) == (rows, cols);
+        Look_Drag = false;
+        if (click)
+        {
+            Game?.Picker?.PieceClicked(this);
+        }
+    }
+
+    // The board cell under the pointer: each cell is the square of one cell size centred on its piece's place.
+    private (int Row, int Column) CellUnderPointer(Camera cam)
+    {
+        var wp = cam.ScreenToWorldPoint(new System.Numerics.Vector3(world!.Pointer.Position, 0f));
+        var xd = CoordinateSystem.WorldXToFlashX(wp.X * 100f);
+        var yd = CoordinateSystem.WorldYToFlashY(wp.Y * 100f);
+        var size = StaticData.gridSize;
+        var half = size / 2;
+        var column = (int)MathF.Floor((xd - (StaticData.map_offX - half)) / size);
+        var row = (int)MathF.Floor((yd - (StaticData.map_offY - half)) / size);
+        return (row, column);
+    }
 }
 
 /// <summary>Half of a cut piece: flies up, drifts left, turns and falls off the bottom of the page.</summary>
