@@ -160,6 +160,25 @@ public abstract class DisplayObject : Behaviour
 
     public bool isRunning() => Runing;
 
+    /// <summary>The display state a new object starts with, for an object that comes back from a pool.</summary>
+    public void ResetDisplayState()
+    {
+        _alpha = 1f;
+        Runing = false;
+        LastTime = 0f;
+        DalayTime = 0.018f;
+        UpdateHandle = null;
+        UpdatePara = null;
+        PauseRuning = false;
+        _x = 0f;
+        _y = 0f;
+        _rotation = 0f;
+        if (this is Sprite sprite)
+        {
+            sprite.RemoveAllEventListeners();
+        }
+    }
+
     /// <summary>Ends the per-frame handler and destroys the scene object with its children.</summary>
     public virtual void Dispose()
     {

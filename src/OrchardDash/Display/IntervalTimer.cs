@@ -69,6 +69,15 @@ public class IntervalTimer : Behaviour
         completePara = null;
     }
 
+    /// <summary>The state a new timer starts with, for a timer that comes back from a pool.</summary>
+    public void ResetForReuse()
+    {
+        ClearInterval();
+        Pause = false;
+        PauseTimes = 0f;
+        timeValue = 0f;
+    }
+
     public void PauseTimer()
     {
         if (Running && !Pause)

@@ -120,8 +120,9 @@ public sealed class Transform : Component
     /// <summary>The first direct child with the name that is not destroyed, or null.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var child in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
+            var child = _children[i];
             if (!child.gameObject.IsDestroyed && child.gameObject.name == childName)
             {
                 return child;
@@ -221,6 +222,18 @@ public sealed class Transform : Component
 
         return ref _world;
     }
+
+    /// <summary>Joins a parked object (no parent, not a root) to a parent as its last child, keeping its local values.</summary>
+    internal void SetParentParked(Transform newParent)
+    {
+        _parent = newParent;
+        newParent._children.Add(this);
+        gameObject.RefreshActiveFromParent();
+        Touch();
+    }
+
+    /// <summary>Forgets the parent of an object that has left the tree for a pool.</summary>
+    internal void DetachParked() => _parent = null;
 
     internal void RemoveChildForDestroy(Transform child)
     {

@@ -33,7 +33,7 @@ public sealed class World
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Behaviour> _scratch = new();
+    private readonly Stack<List<Behaviour>> _adoptLists = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly ConcurrentQueue<(string Method, string Argument)> _native = new();
     private bool _anyDestroyed;
@@ -346,22 +346,25 @@ public sealed class World
             AddRoot(root.transform);
         }
 
-        _scratch.Clear();
-        CollectIn(root, _scratch);
-        var list = _scratch.ToArray();
-        _scratch.Clear();
-        foreach (var b in list)
+        // A list of its own for each level of nesting: an Awake or OnEnable may instantiate again.
+        var list = _adoptLists.Count > 0 ? _adoptLists.Pop() : new List<Behaviour>();
+        CollectIn(root, list);
+        for (var i = 0; i < list.Count; i++)
         {
-            Register(b);
+            Register(list[i]);
         }
 
-        foreach (var b in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             if (!b.IsDestroyed)
             {
                 b.gameObject.RefreshEnabledState(b);
             }
         }
+
+        list.Clear();
+        _adoptLists.Push(list);
     }
 
     internal void AddRoot(Transform t)
@@ -414,9 +417,10 @@ public sealed class World
             return go;
         }
 
-        foreach (var child in t.children)
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child, name);
+            var found = FindIn(children[i], name);
             if (found is not null)
             {
                 return found;
@@ -429,18 +433,15 @@ public sealed class World
     private void SetWorldIn(GameObject go)
     {
         go.SetWorld(this);
-        foreach (var child in go.transform.children)
-        {
-            SetWorldIn(child.gameObject);
-        }
     }
 
     private static void CollectIn(GameObject go, List<Behaviour> into)
     {
         go.CollectBehaviours(into);
-        foreach (var child in go.transform.children)
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectIn(child.gameObject, into);
+            CollectIn(children[i].gameObject, into);
         }
     }
 
@@ -456,7 +457,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var b = _startQueue[i];
-            if (b.IsDestroyed)
+            if (b.IsDestroyed || b.started)
             {
                 continue;
             }
@@ -498,6 +499,14 @@ public sealed class World
             else
             {
                 parent.RemoveChildForDestroy(go.transform);
+            }
+
+            if (go.RecycleTo is { } pool)
+            {
+                // Out of the tree and of every list; it waits in its pool for reuse.
+                go.EndOwned(this);
+                go.transform.DetachParked();
+                pool.Return(go);
             }
         }
 
