@@ -10,11 +10,15 @@ namespace OrchardDash.Desktop;
 /// the sorted renderers, audio output and glyph rasterizing. One per process, on the main thread.
 /// </summary>
 /// <remarks>
-/// Each frame: the window's input is read and queued on <see cref="World.Pointer"/> and
-/// <see cref="World.Keyboard"/>; the world
-/// steps once by the real time since the last frame (held to
-/// <see cref="RaylibHostOptions.MaxFrameTime"/>); the draw list is built and drawn into the page,
-/// which keeps the design page's 3:5 shape at any window size with bars filling the rest.
+/// Each turn of the loop: the world steps once by the real time since the last step (held to
+/// <see cref="RaylibHostOptions.MaxFrameTime"/>, plus any time the host slept on purpose); if
+/// anything visible changed (<see cref="SceneChanges"/>, the window's size, a refresh the window
+/// system asked for) the draw list is built and, when it differs from the one on screen, drawn
+/// into the page, which keeps the design page's 3:5 shape at any window size with bars filling the
+/// rest; the window's input is then read and queued on <see cref="World.Pointer"/> and
+/// <see cref="World.Keyboard"/>. While something runs (<see cref="World.NextWakeTime"/> within a
+/// frame) the loop keeps the monitor's rate; otherwise it sleeps until the window has an event,
+/// the next timer is due or another thread posts work to the world.
 /// F11 switches between the window and borderless full screen when no key listener takes it.
 /// </remarks>
 public sealed class RaylibHost : IDisposable
@@ -29,7 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer;
-    private readonly DrawList _drawList;
+    private DrawList _drawList;
     private readonly RaylibGlyphRasterizer _glyphs;
     private readonly RaylibAudioOutput? _audio;
     private readonly Color _barColor;
@@ -39,6 +43,12 @@ public sealed class RaylibHost : IDisposable
     private long _frameDeadline;
     private bool _disposed;
     private bool _withoutMultisampling;
+    private DrawList _shown = new();
+    private int _drawnVersion;
+    private PageViewport _drawnViewport;
+    private (int Width, int Height) _drawnWindow;
+    private Color4 _drawnBackground;
+    private volatile bool _redrawWanted;
 
     /// <summary>Opens the window (and the audio device) for <paramref name="world"/>.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL).</exception>
@@ -105,6 +115,15 @@ public sealed class RaylibHost : IDisposable
             world.Log.Write($"input: mouse button events unavailable ({problem}); a press released within one frame goes unseen");
         }
 
+        if (WindowEvents.TryInstall(out problem))
+        {
+            world.Wakeup = WindowEvents.Wake;
+        }
+        else if (_options.ChangeDetection)
+        {
+            world.Log.Write($"window: cannot wait for events ({problem}); an idle page polls at the frame rate");
+        }
+
         // F11 switches full screen unless something in the game took the key first.
         world.Keyboard.Unhandled = static key =>
         {
@@ -137,8 +156,22 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Steps of the world so far (one per turn of the loop, drawn or not).</summary>
+    public long StepCount { get; private set; }
+
     /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler, say).</summary>
-    public void RequestClose() => _closeRequested = true;
+    public void RequestClose()
+    {
+        _closeRequested = true;
+        WindowEvents.Wake();
+    }
+
+    /// <summary>Draws the next frame whether or not anything changed; safe from any thread.</summary>
+    public void ForceRedraw()
+    {
+        _redrawWanted = true;
+        WindowEvents.Wake();
+    }
 
     /// <summary>
     /// Builds the scene, runs frames until the window is closed or <see cref="RequestClose"/> is
@@ -168,6 +201,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         _disposed = true;
+        World.Wakeup = null;
+        WindowEvents.Reset();
         _drawer.Dispose();
         _preloader?.Dispose();
         _glyphs.Dispose();
@@ -317,6 +352,8 @@ public sealed class RaylibHost : IDisposable
     private void Loop(IDesktopScene scene)
     {
         var last = Stopwatch.GetTimestamp();
+        var slept = 0f;
+        ReadInput();
         while (!_closeRequested && !Raylib.WindowShouldClose())
         {
             var focused = Raylib.IsWindowFocused();
@@ -328,26 +365,89 @@ public sealed class RaylibHost : IDisposable
 
             UpdateViewport();
             TrackPlacement();
-            _pointer.Read(World, Viewport);
-            KeyboardInput.Read(World.Keyboard);
-
             var now = Stopwatch.GetTimestamp();
             var elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            World.Step(Math.Clamp(elapsed, 0f, _options.MaxFrameTime));
+
+            // Time slept on purpose counts in full: a timer due after the sleep finds its time.
+            World.Step(Math.Clamp(elapsed, 0f, _options.MaxFrameTime + slept));
+            slept = 0f;
+            StepCount++;
             _audio?.Update();
 
-            _drawList.Build(World);
-            DrawFrame();
-            FrameCount++;
-            if (FrameCount == 1)
+            if (DrawIfChanged())
             {
-                // The one sign of how long start-up took: the start-up measurement waits for it.
-                World.Log.Write(FirstFrameLog);
+                FrameCount++;
+                if (FrameCount == 1)
+                {
+                    // The one sign of how long start-up took: the start-up measurement waits for it.
+                    World.Log.Write(FirstFrameLog);
+                }
+            }
+            else
+            {
+                // EndDrawing polls the window's events; an undrawn frame does so here.
+                Raylib.PollInputEvents();
             }
 
-            Pace();
+            ReadInput();
+
+            var due = World.NextWakeTime() - World.Clock.time;
+            var period = _framePeriod / (float)Stopwatch.Frequency;
+            if (!_options.ChangeDetection || !WindowEvents.CanWait || due < period || _redrawWanted)
+            {
+                Pace();
+                continue;
+            }
+
+            // Nothing runs: sleep until the window has an event, the next timer is due or
+            // another thread posts work (a finished request, a signal) and wakes the wait.
+            var from = Stopwatch.GetTimestamp();
+            WindowEvents.Wait(Math.Min(due, _options.MaxIdleWait));
+            slept = (float)Stopwatch.GetElapsedTime(from).TotalSeconds;
+            ReadInput();
+            _frameDeadline = Stopwatch.GetTimestamp();
         }
+    }
+
+    /// <summary>The window's input since the last poll, queued on the world; raylib's next poll would clear it.</summary>
+    private void ReadInput()
+    {
+        _pointer.Read(World, Viewport);
+        KeyboardInput.Read(World.Keyboard);
+    }
+
+    /// <summary>
+    /// Draws and presents a frame when the picture would differ from the one on screen: when
+    /// nothing the picture depends on has changed since the last drawn frame, or the new draw list
+    /// holds exactly the items on screen, nothing is drawn. Without change detection every frame is drawn.
+    /// </summary>
+    private bool DrawIfChanged()
+    {
+        var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var forced = WindowEvents.TakeRefresh() | _redrawWanted;
+        _redrawWanted = false;
+        var fresh = !_options.ChangeDetection || forced || FrameCount == 0 || window != _drawnWindow || Viewport != _drawnViewport;
+        var version = SceneChanges.Version;
+        if (!fresh && version == _drawnVersion)
+        {
+            return false;
+        }
+
+        _drawnVersion = version;
+        _drawList.Build(World);
+        var background = World.MainCamera?.backgroundColor ?? new Color4(0f, 0f, 0f, 1f);
+        if (!fresh && background == _drawnBackground && _drawList.SameAs(_shown))
+        {
+            return false;
+        }
+
+        DrawFrame(_drawList, background);
+        (_shown, _drawList) = (_drawList, _shown);
+        _drawnWindow = window;
+        _drawnViewport = Viewport;
+        _drawnBackground = background;
+        return true;
     }
 
     /// <summary>
@@ -407,16 +507,15 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void DrawFrame()
+    private void DrawFrame(DrawList list, Color4 background)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_barColor);
         var page = Viewport;
         if (!page.IsEmpty)
         {
-            var background = World.MainCamera?.backgroundColor ?? new Color4(0f, 0f, 0f, 1f);
             Raylib.DrawRectangle(page.X, page.Y, page.Width, page.Height, ToColor(background, opaque: true));
-            _drawer.Draw(World, _drawList, page);
+            _drawer.Draw(World, list, page);
         }
 
         Raylib.EndDrawing();

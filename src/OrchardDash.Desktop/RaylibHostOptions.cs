@@ -27,6 +27,15 @@ public sealed record RaylibHostOptions
     /// </summary>
     public Func<IEnumerable<Picture>>? Preload { get; init; }
 
+    /// <summary>
+    /// Draw a frame only when the picture would change, and sleep while nothing runs (on by
+    /// default). Off, every turn of the loop draws and presents a frame at the monitor's rate.
+    /// </summary>
+    public bool ChangeDetection { get; init; } = true;
+
+    /// <summary>The longest the host sleeps at once while nothing runs, in seconds.</summary>
+    public double MaxIdleWait { get; init; } = 2.0;
+
     /// <summary>The longest frame time the game is given, so that a stall does not make it jump.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 

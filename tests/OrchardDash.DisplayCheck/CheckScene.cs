@@ -75,5 +75,7 @@ internal sealed class CheckScene : IDesktopScene
                 Console.WriteLine("ready");
             }
         }
+
+        protected override float NextWakeTime(float now) => _frames >= 3 ? float.PositiveInfinity : now;
     }
 }

@@ -143,6 +143,9 @@ internal sealed class SettleReport : Behaviour
         _atRest = atRest;
     }
 
+    // Once at rest, the next change comes from a step that runs this again anyway.
+    protected override float NextWakeTime(float now) => _atRest ? float.PositiveInfinity : now;
+
     private static bool MakesNoLine(Map scratch, int r1, int c1, int r2, int c2)
     {
         var cells = scratch.mapArray;

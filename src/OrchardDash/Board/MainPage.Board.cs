@@ -134,14 +134,13 @@ public partial class MainPage
         publicMethods.Set2AryInt(mapArray, r1, c1, k2, false);
         publicMethods.Set2AryInt(mapArray, r2, c2, k1, false);
 
-        StartBoardTimer("onMovedelayHandle", 0.02f, new ParamTable
-        {
-            ["c1"] = c1,
-            ["r1"] = r1,
-            ["c2"] = c2,
-            ["r2"] = r2,
-            ["isdispatch"] = isdispatch,
-        });
+        var table = TakeTable();
+        table["c1"] = Box(c1);
+        table["r1"] = Box(r1);
+        table["c2"] = Box(c2);
+        table["r2"] = Box(r2);
+        table["isdispatch"] = Box(isdispatch);
+        StartBoardTimer("onMovedelayHandle", 0.02f, table);
     }
 
     /// <summary>One step of a swap: both pieces close half of the remaining distance.</summary>
@@ -331,12 +330,11 @@ public partial class MainPage
     {
         var startRow = (int)MathF.Ceiling((b.y - StaticData.map_offY) / StaticData.gridSize);
         var targetY = (float)(((startRow + step) * StaticData.gridSize) + StaticData.map_offY);
-        StartBoardTimer("onBlockMoveHandle", 0.03f, new ParamTable
-        {
-            ["b"] = b,
-            ["targetY"] = targetY,
-            ["step"] = step,
-        });
+        var table = TakeTable();
+        table["b"] = b;
+        table["targetY"] = Box(targetY);
+        table["step"] = Box(step);
+        StartBoardTimer("onBlockMoveHandle", 0.03f, table);
         _fallsInFlight++;
         changing = true;
     }
@@ -406,7 +404,10 @@ public partial class MainPage
     /// <summary>Makes a cleared interval timer as a child of the page; the board's animations all run on these.</summary>
     public IntervalTimer CreateTimer()
     {
-        var timer = IntervalTimerFactory.CreateTimer(TimerLink!, transform);
+        var go = TimerPool.Take(transform);
+        go.name = "Timer_" + IntervalTimer.ID;
+        var timer = go.GetComponent<IntervalTimer>() ?? throw new InvalidOperationException($"template {TimerLink!.Name} carries no timer");
+        timer.ClearInterval();
         _boardTimers.Add(timer);
         return timer;
     }
@@ -430,7 +431,7 @@ public partial class MainPage
             return;
         }
 
-        var pop = Instantiate(popScore_link, transform).GetComponent<PopScore_style>()!;
+        var pop = PopPool.Take(transform).GetComponent<PopScore_style>()!;
         pop.SetFlashPostion(xx, yy);
         pop.init(score);
     }
@@ -460,7 +461,7 @@ public partial class MainPage
 
     private Block MakeBlock(int kind, int r, int c)
     {
-        var block = Instantiate(Block_link!, fruitGrid!.transform).GetComponent<Block>()!;
+        var block = BlockPool.Take(fruitGrid!.transform).GetComponent<Block>()!;
         block.Game = this;
         block.gameinit(nowClickArr, kind, r, c);
 
@@ -497,6 +498,7 @@ public partial class MainPage
             timer.ClearInterval();
             timer.Dispose();
             _boardTimers.Remove(timer);
+            SpendTable(para);
         }
     }
 

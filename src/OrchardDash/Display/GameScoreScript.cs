@@ -45,6 +45,18 @@ public class GameScoreScript : Behaviour
         setNumber(crrrentScore);
     }
 
+    /// <summary>Back to the state right after <see cref="init"/> with 0, keeping the digit positions (for a display back from a pool).</summary>
+    public void ResetDigits()
+    {
+        for (var i = 0; i < NumList.Count; i++)
+        {
+            NumList[i].Reset();
+        }
+
+        crrrentScore = 0;
+        setNumber(0);
+    }
+
     /// <summary>Shows <paramref name="score"/> at once (scores are never negative).</summary>
     public void setNumber(int score)
     {

@@ -46,6 +46,9 @@ public sealed class GameObject
 
     internal int ComponentsVersion { get; private set; }
 
+    /// <summary>The pool the object goes back to when it is destroyed as the root of a destruction.</summary>
+    internal ObjectPool? RecycleTo { get; set; }
+
     internal IReadOnlyList<Component> Components => _components;
 
     internal ref MessageCache? MessageCacheSlot => ref _messageCache;
@@ -76,6 +79,7 @@ public sealed class GameObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        SceneChanges.Touch();
         if (world is not null && component is Behaviour b)
         {
             world.Register(b);
@@ -123,9 +127,10 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>();
+            var found = children[i].gameObject.GetComponentInChildren<T>();
             if (found is not null)
             {
                 return found;
@@ -144,6 +149,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
+        SceneChanges.Touch();
         RecomputeActive();
     }
 
@@ -166,6 +172,7 @@ public sealed class GameObject
         }
 
         MarkDestroyed();
+        SceneChanges.Touch();
         world?.QueueDestroy(this);
     }
 
@@ -225,22 +232,72 @@ public sealed class GameObject
         }
     }
 
-    internal void SetWorld(World w) => world = w;
+    internal void SetWorld(World w)
+    {
+        world = w;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            transform.GetChild(i).gameObject.SetWorld(w);
+        }
+    }
+
+    /// <summary>Brings a parked subtree back: alive, every behaviour as never woken.</summary>
+    internal void Revive()
+    {
+        IsDestroyed = false;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b)
+            {
+                b.awakened = false;
+                b.started = false;
+                b.enabledCalled = false;
+                b.registered = false;
+            }
+        }
+
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.Revive();
+        }
+    }
+
+    /// <summary>Ends what the subtree's behaviours own in the world (routines, key listeners) before it is parked.</summary>
+    internal void EndOwned(World w)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b)
+            {
+                w.Routines.StopAll(b);
+                w.Keyboard.Unsubscribe(b);
+            }
+        }
+
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.EndOwned(w);
+        }
+    }
 
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.MarkDestroyed();
+            children[i].gameObject.MarkDestroyed();
         }
     }
 
     internal void CallDestroyHooks()
     {
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.CallDestroyHooks();
+            children[i].gameObject.CallDestroyHooks();
         }
 
         if (world is null)
@@ -248,9 +305,9 @@ public sealed class GameObject
             return;
         }
 
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (c is not Behaviour b)
+            if (_components[i] is not Behaviour b)
             {
                 continue;
             }
@@ -270,14 +327,16 @@ public sealed class GameObject
 
     internal void CollectBehaviours(List<Behaviour> into)
     {
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (_components[i] is Behaviour b)
             {
                 into.Add(b);
             }
         }
     }
+
+    internal void RefreshActiveFromParent() => RecomputeActive();
 
     private void RecomputeActive()
     {
@@ -301,9 +360,10 @@ public sealed class GameObject
             }
         }
 
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.RecomputeActive();
+            children[i].gameObject.RecomputeActive();
         }
     }
 }
