@@ -71,17 +71,13 @@ public class DesktopKeys : Behaviour
             return true;
         }
 
-        switch (control.CurrentPage)
+        // A key that pressed nothing goes on (to the host's own use of it, if any).
+        return control.CurrentPage switch
         {
-            case MenuPage menu:
-                Press(MenuButton(menu, back));
-                break;
-            case MainPage page:
-                Press(GameButton(page, back));
-                break;
-        }
-
-        return true;
+            MenuPage menu => Press(MenuButton(menu, back)),
+            MainPage page => Press(GameButton(page, back)),
+            _ => false,
+        };
     }
 
     private static GameButton? MenuButton(MenuPage menu, bool back) => menu.OpenWindow switch
