@@ -22,7 +22,14 @@ public partial class MainPage
     /// <summary>Draws a piece for every cell of the grid inside a new board container.</summary>
     public void drawMap()
     {
-        fruitGrid = Instantiate(empty_Sprite_link!, transform).GetComponent<Sprite>();
+        fruitGrid = Instantiate(empty_Sprite_link!, transform).GetComponent<Sprite>()!;
+
+        // A board drawn while play is paused stays hidden with the board it replaces.
+        if (_boardHidden)
+        {
+            fruitGrid.visible = false;
+        }
+
         MapHas = new Dictionary<string, Block>(StringComparer.Ordinal);
         for (var r = 0; r < Map.ROWS; r++)
         {
@@ -226,6 +233,12 @@ public partial class MainPage
         {
             cancelBlock();
             fillMap();
+            return false;
+        }
+
+        // Behind the pause window the turn's outcome waits for "resume".
+        if (TurnEndWaitsForResume())
+        {
             return false;
         }
 

@@ -9,20 +9,22 @@ namespace OrchardDash;
 public partial class MainPage : PageInterface
 {
     public Template? PausedWin_link;
-    public WindowsBase? PausedWin_Obj;
+    public PausedWin? PausedWin_Obj;
     public Template? OverWin_link;
-    public WindowsBase? OverWin_Obj;
+    public OverWin? OverWin_Obj;
     public Template? popScore_link;
     public Template? ClearWin_link;
-    public WindowsBase? ClearWin_Obj;
+    public ClearWin? ClearWin_Obj;
     public Template? empty_Sprite_link;
     public Sprite? fruitGrid;
     public Template? NoMoreWin_link;
     public NoMoreWin? NoMoreWin_Obj;
     public Template? Block_link;
     public Template? Tipwin_link;
-    public WindowsBase? TipwinObj;
+    public Tipwin? TipwinObj;
+    public GameTimer? time_mc;
     public Template? Mission_link;
+    public Mission? mission;
     public Template? record_link;
     public bool newRecord;
     public Map? map;

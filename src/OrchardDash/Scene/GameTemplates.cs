@@ -8,7 +8,7 @@ namespace OrchardDash;
 /// the score popup, the new-record banner, the dead-board notice and the game page. Built once
 /// per process from the assets and the display kit.
 /// </summary>
-public sealed class GameTemplates
+public sealed partial class GameTemplates
 {
     private static readonly object s_gate = new();
     private static GameTemplates? s_plain;
@@ -112,6 +112,7 @@ public sealed class GameTemplates
             return go;
         });
 
+        MakeLevelTemplates();
         GamePage = new Template("MainPage", BuildGamePage);
     }
 
@@ -207,6 +208,7 @@ public sealed class GameTemplates
 
         page.searchBtn = HelpButton(go, "btn_hint", "searchBtn", 262f, out page.searchNum);
         page.refrush_mc = HelpButton(go, "btn_refresh", "refrush_mc", 322f, out page.refrushNum);
+        AddLevelParts(go, page);
         return go;
     }
 

@@ -200,9 +200,7 @@ public partial class GameControl
                 menu.OnInit(this, GAME_STATE, Para);
                 break;
             case MainPage main:
-                main.OnInit(this, GAME_STATE);
-                main.PageName = "MainPage";
-                main.StartBoardInPlay();
+                main.OnInit(this, GAME_STATE, Para);
                 break;
             case { } other:
                 other.Dispose();

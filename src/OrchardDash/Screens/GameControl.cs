@@ -40,17 +40,15 @@ public partial class GameControl : Behaviour
 
     /// <summary>
     /// Makes the game page from its template (the last of <see cref="Pages"/>), hands it the
-    /// controller and its index, and opens a level-1 board in play on it: a scene that checks the
-    /// board on its own starts there instead of on the menu.
+    /// controller and its index; the page starts at level 1 with the level tip. A scene that checks
+    /// the game page on its own starts there instead of on the menu.
     /// </summary>
     public MainPage ShowGamePage()
     {
         GAME_STATE = MAIN_INDEX;
         var go = Instantiate(Pages[^1], transform);
         var page = go.GetComponent<MainPage>() ?? throw new InvalidOperationException("the game page template has no MainPage");
-        page.OnInit(this, MAIN_INDEX);
-        page.PageName = "MainPage";
-        page.StartBoardInPlay();
+        page.OnInit(this, MAIN_INDEX, null);
         CurGameView = go;
         return page;
     }

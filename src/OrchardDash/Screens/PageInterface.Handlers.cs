@@ -1,22 +1,8 @@
 namespace OrchardDash;
 
-/// <summary>The handlers every page shares: the feedback and social-page buttons and the sound and music switches.</summary>
+/// <summary>The social-page handler every page shares, beside the feedback and sound handlers.</summary>
 public partial class PageInterface
 {
-    /// <summary>The button sound, then the platform's feedback screen.</summary>
-    public void FeedBackHandle()
-    {
-        PlaySound(GameConfig.BubbleClip);
-        if (GameData.Platform == GameConfig.ANDROID)
-        {
-            (GameData.GameInterface as AndroidInterface)?.ShowFeedBack();
-        }
-        else if (GameData.Platform == GameConfig.IPHONE)
-        {
-            (GameData.GameInterface as IphoneInterface)?.ShowFeedBack();
-        }
-    }
-
     /// <summary>The button sound, then the platform's social page.</summary>
     public void FaceBookHandle()
     {
@@ -28,42 +14,6 @@ public partial class PageInterface
         else if (GameData.Platform == GameConfig.IPHONE)
         {
             (GameData.GameInterface as IphoneInterface)?.ShowFaceBook();
-        }
-    }
-
-    /// <summary>The effect player follows the sound switch: muted when it is off.</summary>
-    public void SoundSelectHandle()
-    {
-        if (Control?.Sound is not { } player)
-        {
-            return;
-        }
-
-        if (GameData.sound)
-        {
-            player.UnMute();
-        }
-        else
-        {
-            player.Mute();
-        }
-    }
-
-    /// <summary>The music player follows the music switch: muted when it is off.</summary>
-    public void MusicSelectHandle()
-    {
-        if (Control?.Music is not { } player)
-        {
-            return;
-        }
-
-        if (GameData.music)
-        {
-            player.UnMute();
-        }
-        else
-        {
-            player.Mute();
         }
     }
 }

@@ -154,10 +154,13 @@ public sealed class PickingTests
 
         Key(GameKey.Escape);
         Assert.Null(Picker.Marked);
-        Assert.Empty(_unhandled);
+        Assert.Null(Page.PausedWin_Obj);
 
+        // With nothing held, Esc is the page's: it presses the pause button.
         Key(GameKey.Escape);
-        Assert.Equal([GameKey.Escape], _unhandled);
+        Assert.Empty(_unhandled);
+        Assert.NotNull(Page.PausedWin_Obj);
+        Assert.True(StaticData.isGamePause);
     }
 
     [Fact]
@@ -188,6 +191,8 @@ public sealed class PickingTests
     [Fact]
     public void A_still_board_with_a_piece_held_asks_for_no_frames()
     {
+        // The level clock ticks on its own; stopped, nothing else on the page wants a frame.
+        Page.time_mc!.stopTime();
         _game.SetBoard(Boards.Plain);
         _game.RunSeconds(1f);
         Key(GameKey.Space);

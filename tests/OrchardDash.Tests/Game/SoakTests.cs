@@ -101,7 +101,7 @@ public sealed class SoakTests
         var page = game.Page;
         var grid = page.fruitGrid!;
         Assert.Equal(0, page.BoardTimerCount);
-        Assert.Empty(game.World.FindAll<IntervalTimer>());
+        Assert.Empty(game.TimersBesideTheClock());
         Assert.Single(page.transform.children, t => t.gameObject.name == "fruitGrid");
         foreach (var block in game.World.FindAll<Block>())
         {
