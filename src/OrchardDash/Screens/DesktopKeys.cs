@@ -55,7 +55,7 @@ public class DesktopKeys : Behaviour
             && button.gameObject.GetComponent<BoxCollider2D>() is { enabled: true }
             && button.HasEventListener(Event.EVENT_MOUSE_UP);
 
-    private static bool IsInPlay(MainPage page) => StaticData.isGameStart && !StaticData.isGamePause;
+    private static bool IsInPlay(MainPage page) => StaticData.isGameStart && !StaticData.isGamePause && page.MapHas is not null;
 
     private bool OnKey(GameKey key)
     {
@@ -90,7 +90,24 @@ public class DesktopKeys : Behaviour
 
     private static GameButton? GameButton(MainPage page, bool back)
     {
-        if (page.PausedWin_Obj is { IsDestroyed: false } || page.ClearWin_Obj is { IsDestroyed: false } || page.OverWin_Obj is { IsDestroyed: false } || page.TipwinObj is { IsDestroyed: false })
+        // The window on top: the pause window stands over a level in play; the end windows and
+        // the tip come one at a time.
+        if (page.PausedWin_Obj is PausedWin { IsDestroyed: false } paused)
+        {
+            return paused.ResumeButtom;
+        }
+
+        if (page.ClearWin_Obj is ClearWin { IsDestroyed: false } clear)
+        {
+            return back ? null : clear.NextButtom;
+        }
+
+        if (page.OverWin_Obj is OverWin { IsDestroyed: false } over)
+        {
+            return back ? null : over.PlayAgain;
+        }
+
+        if (page.TipwinObj is { IsDestroyed: false } || page.NoMoreWin_Obj is { IsDestroyed: false })
         {
             return null;
         }

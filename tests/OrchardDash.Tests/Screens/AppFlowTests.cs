@@ -348,3 +348,133 @@ public sealed class AppFlowTests : IDisposable
         => (page.PausedWin_Obj is { IsDestroyed: false } ? 1 : 0) + (page.ClearWin_Obj is { IsDestroyed: false } ? 1 : 0)
             + (page.OverWin_Obj is { IsDestroyed: false } ? 1 : 0) + (page.TipwinObj is { IsDestroyed: false } ? 1 : 0);
 }
+
+/// <summary>The game page reached from the menu: its keys, the focus, its "menu" results and the best score they leave behind.</summary>
+public sealed class AppGamePageTests : IDisposable
+{
+    public void Dispose() => ProcessState.ResetAll();
+
+    private static MainPage Play(AppHost app)
+    {
+        app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom).PlayButtom!);
+        var page = app.WaitForPage<MainPage>();
+        Assert.NotNull(page.TipwinObj);
+        app.Until(() => page.TipwinObj is null && StaticData.isGameStart && DesktopKeys.IsLive(page.pause_mc), "the level in play");
+        return page;
+    }
+
+    private static T WaitForWindow<T>(AppHost app, Func<T, GameButton?> button, Func<T?> window)
+        where T : WindowsBase
+    {
+        T? found = null;
+        app.Until(() => (found = window()) is not null && DesktopKeys.IsLive(button(found)), typeof(T).Name + " open");
+        return found!;
+    }
+
+    [Fact]
+    public void Esc_pauses_Esc_or_Enter_resumes_and_Back_Menu_slides_to_the_menu()
+    {
+        var app = new AppHost();
+        var page = Play(app);
+
+        app.Key(GameKey.Escape);
+        var paused = WaitForWindow(app, w => w.ResumeButtom, () => page.PausedWin_Obj as PausedWin);
+        Assert.True(StaticData.isGamePause);
+        app.Key(GameKey.Escape);
+        app.Until(() => page.PausedWin_Obj is null && !StaticData.isGamePause, "resumed by Esc");
+
+        app.Key(GameKey.Escape);
+        WaitForWindow(app, w => w.ResumeButtom, () => page.PausedWin_Obj as PausedWin);
+        app.Key(GameKey.Enter);
+        app.Until(() => page.PausedWin_Obj is null && !StaticData.isGamePause, "resumed by Enter");
+
+        app.Key(GameKey.Escape);
+        paused = WaitForWindow(app, w => w.BackButton, () => page.PausedWin_Obj as PausedWin);
+        app.Tap(paused.BackButton!);
+        var menu = app.WaitForPage<MenuPage>();
+        Assert.True(page.IsDestroyed);
+        Assert.Equal(GameControl.MAIN_INDEX, GameControl.GAME_BEFORE_STATE);
+        Assert.IsType<MenuButtonWin>(menu.OpenWindow);
+        Assert.Equal(1, WindowsBase.GetWinNum());
+    }
+
+    [Fact]
+    public void Losing_the_focus_in_play_pauses_and_gaining_it_leaves_the_pause_window_open()
+    {
+        var app = new AppHost();
+        var page = Play(app);
+        var keys = app.Control.gameObject.GetComponent<DesktopKeys>()!;
+
+        keys.FocusChanged(false);
+        app.Step();
+        Assert.True(StaticData.isGamePause);
+        WaitForWindow(app, w => w.ResumeButtom, () => page.PausedWin_Obj as PausedWin);
+        keys.FocusChanged(true);
+        keys.FocusChanged(false);
+        app.RunSeconds(1f);
+        Assert.NotNull(page.PausedWin_Obj);
+        Assert.Single(app.World.FindAll<PausedWin>());
+        Assert.True(StaticData.isGamePause);
+    }
+
+    [Fact]
+    public void Enter_presses_again_on_the_game_over_window_and_next_on_the_clear_window()
+    {
+        var app = new AppHost();
+        var page = Play(app);
+        var clock = page.time_mc!;
+        clock.subTime(clock.timer);
+        var over = WaitForWindow(app, w => w.PlayAgain, () => page.OverWin_Obj as OverWin);
+        app.Key(GameKey.Escape);
+        app.RunSeconds(0.5f);
+        Assert.Same(over, page.OverWin_Obj);
+        app.Key(GameKey.Enter);
+        app.Until(() => page.OverWin_Obj is null && page.TipwinObj is not null, "a new game's tip");
+        Assert.Same(page, app.Game);
+
+        app.Until(() => page.TipwinObj is null && StaticData.isGameStart && DesktopKeys.IsLive(page.pause_mc), "the level in play");
+        foreach (var icon in page.mission!.iconArr)
+        {
+            icon.currentCount = icon._maxCount;
+        }
+
+        page.checkMission();
+        var clear = WaitForWindow(app, w => w.NextButtom, () => page.ClearWin_Obj as ClearWin);
+        app.Key(GameKey.Space);
+        app.Until(() => page.ClearWin_Obj is null && StaticData.currentLevel == 2, "the next level");
+        Assert.True(clear.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_high_score_window_shows_the_best_of_the_last_game_also_after_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "orchard-dash-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = new FileSettingsStore(folder))
+            {
+                var app = new AppHost(store: store);
+                var page = Play(app);
+                page.score += 730;
+                var clock = page.time_mc!;
+                clock.subTime(clock.timer);
+                var over = WaitForWindow(app, w => w.BackButton, () => page.OverWin_Obj as OverWin);
+                app.Tap(over.BackButton!);
+                app.WaitForPage<MenuPage>();
+                app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
+                Assert.Equal(730, app.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
+            }
+
+            ProcessState.ResetAll();
+            using var again = new FileSettingsStore(folder);
+            var restarted = new AppHost(store: again);
+            restarted.Tap(restarted.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
+            Assert.Equal(730, restarted.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
+            Assert.Equal(2, GameData.logTime);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
