@@ -110,6 +110,18 @@ internal sealed class AppHost
         return (T)Control.CurrentPage!;
     }
 
+    /// <summary>Steps frames, with real pauses, until the bridge has no sync request outstanding (they run on the thread pool).</summary>
+    public void WaitForSync()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (GameData.GameInterface is { PendingSyncs: > 0 })
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "a sync request did not end");
+            Thread.Sleep(2);
+            Host.Step();
+        }
+    }
+
     /// <summary>Every living object of the world by name, with counts.</summary>
     public Dictionary<string, int> ObjectCensus()
     {
