@@ -7,7 +7,8 @@ namespace OrchardDash.Desktop.Tests;
 
 /// <summary>
 /// The game's own executable in a real window, played with real keys and clicks: it starts on the
-/// menu, Enter goes to the board, and a window that is resized and closed comes back at that size.
+/// menu, Enter goes to the board, Esc pauses, the pause window's "Back Menu" goes back to the menu,
+/// and a window that is resized and closed comes back at that size.
 /// </summary>
 [Collection(RealWindowCollection.Name)]
 public sealed class AppWindowTests : IDisposable
@@ -15,6 +16,10 @@ public sealed class AppWindowTests : IDisposable
     // What the pictures show at a few design points, read off the shipped art.
     private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
     private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
+    private static readonly (Vector2 At, Rgb Colour) PauseRibbon = (new(120f, 195f), new Rgb(223, 91, 63));
+
+    // The pause window's "Back Menu" button, the second of its three.
+    private static readonly Vector2 PauseBackMenu = new(240f, 418f);
 
     private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
 
@@ -48,6 +53,17 @@ public sealed class AppWindowTests : IDisposable
             app.Key("Return");
             Assert.True(app.WaitForColour(page.ToWindow(BoardFrame.At.X, BoardFrame.At.Y), BoardFrame.Colour, ShowTime, ShotPath("board")), "Enter did not bring the board");
             Assert.Contains(app.Lines, l => l.StartsWith("sync: the saved-data request failed", StringComparison.Ordinal));
+
+            // After the level's tip, Esc pauses; "Back Menu" on the pause window slides back to the menu.
+            Thread.Sleep(3500);
+            app.Key("Escape");
+            Assert.True(app.WaitForColour(page.ToWindow(PauseRibbon.At.X, PauseRibbon.At.Y), PauseRibbon.Colour, ShowTime, ShotPath("paused")), "Esc did not open the pause window");
+            Thread.Sleep(700);
+            var back = page.ToWindow(PauseBackMenu.X, PauseBackMenu.Y);
+            app.MoveTo(back.X, back.Y);
+            Thread.Sleep(60);
+            app.Click();
+            Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime, ShotPath("menu-again")), "Back Menu did not bring the menu back");
 
             app.Settle(600, 1000, ShotPath("resized"));
             var clock = Stopwatch.StartNew();
