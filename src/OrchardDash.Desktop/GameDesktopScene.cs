@@ -108,23 +108,7 @@ public sealed class GameDesktopScene : IDesktopScene
     {
         if (Scene is { } scene && _host is { } host)
         {
-            try
-            {
-                scene.Control.OnApplicationQuit();
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                while (GameData.GameInterface is { PendingSyncs: > 0 } && clock.Elapsed < QuitUploadBound)
-                {
-                    Thread.Sleep(5);
-
-                    // No frame time passes: only the finished request is delivered.
-                    host.World.Step(0f);
-                }
-            }
-            catch (Exception e)
-            {
-                // The quit goes on whatever the game did: the settings below must reach the disk.
-                host.World.Log.Write($"exception: {e}");
-            }
+            UploadBeforeQuit(scene, host.World, QuitUploadBound);
 
             if (host.Placement is { } placement)
             {
@@ -135,6 +119,34 @@ public sealed class GameDesktopScene : IDesktopScene
         }
 
         _settings?.Dispose();
+    }
+
+    /// <summary>
+    /// The controller's quit (the upload of what is pending), then frames with no frame time until
+    /// the upload has its answer or <paramref name="bound"/> has passed, whichever comes first.
+    /// Nothing the game does here stops the quit.
+    /// </summary>
+    public static void UploadBeforeQuit(GameScene scene, World world, TimeSpan bound)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(world);
+        try
+        {
+            scene.Control.OnApplicationQuit();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (GameData.GameInterface is { PendingSyncs: > 0 } && clock.Elapsed < bound)
+            {
+                Thread.Sleep(5);
+
+                // No frame time passes: only the finished request is delivered.
+                world.Step(0f);
+            }
+        }
+        catch (Exception e)
+        {
+            // The quit goes on whatever the game did: the settings must still reach the disk.
+            world.Log.Write($"exception: {e}");
+        }
     }
 
     private static IEnumerable<Picture> FirstFrame()
