@@ -87,6 +87,40 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(again.WaitForColour(rule.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the restarted game did not show its menu");
     }
 
+    [RealWindowFact]
+    public void A_place_off_every_screen_falls_back_to_centred_and_full_screen_comes_back_full_screen()
+    {
+        File.WriteAllText(DesktopFile, """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/","window":{"width":500,"height":800,"x":9000,"y":9000,"fullscreen":false}}""");
+        (int Width, int Height) screen;
+        using (var app = CheckProgram.LaunchGame(_display, _dataHome))
+        {
+            screen = app.ScreenSize();
+            var g = WaitForSize(app, 500, 800);
+            Assert.Equal((500, 800), (g.Width, g.Height));
+            Assert.InRange(g.X, ((screen.Width - 500) / 2) - 2, ((screen.Width - 500) / 2) + 2);
+            Assert.InRange(g.Y, ((screen.Height - 800) / 2) - 2, ((screen.Height - 800) / 2) + 2);
+
+            var centre = PageOf(app).ToWindow(240f, 600f);
+            app.MoveTo(centre.X, centre.Y);
+            app.Key("F11");
+            var full = WaitForSize(app, screen.Width, screen.Height);
+            Assert.Equal(screen, (full.Width, full.Height));
+            WindowClose.Request(_display.Name, app.Window);
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the window's close did not end the program");
+        }
+
+        using (var settings = JsonDocument.Parse(File.ReadAllText(DesktopFile)))
+        {
+            var window = settings.RootElement.GetProperty("window");
+            Assert.Equal((500, 800, true), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), window.GetProperty("fullscreen").GetBoolean()));
+        }
+
+        using var again = CheckProgram.LaunchGame(_display, _dataHome);
+        var restarted = WaitForSize(again, screen.Width, screen.Height);
+        Assert.Equal(screen, (restarted.Width, restarted.Height));
+        again.Shoot().Shot.SavePng(ShotPath("fullscreen"));
+    }
+
     private static PageRule PageOf(CheckProgram app)
     {
         var g = app.Geometry();
