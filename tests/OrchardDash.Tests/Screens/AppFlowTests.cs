@@ -85,6 +85,39 @@ public sealed class AppFlowTests : IDisposable
     }
 
     [Fact]
+    public void Debug_mode_sends_the_fixed_device_identifier()
+    {
+        var app = new AppHost(start: false);
+        GameData.IsDebug = true;
+        app.Step();
+        Assert.Equal("vell312", GameData.Phone_UUID);
+        app.RunSeconds(0.35f);
+        WaitForCalls(app, 1);
+        Assert.Contains(new KeyValuePair<string, string>("phoneId", "vell312"), Assert.Single(app.Http.Calls).Form!);
+        Assert.Empty(app.Native.Commands);
+    }
+
+    [Theory]
+    [InlineData("success", 1, "unit-12345678", true)]
+    [InlineData("success", 0, "unit-12345678", false)]
+    [InlineData("success", 1, "unit-12345", false)]
+    [InlineData("error", 1, "unit-12345678", false)]
+    public void The_configuration_outcome_stops_the_update_timer_only_for_a_shown_advert_unit(string state, int show, string unit, bool stopped)
+    {
+        var app = new AppHost();
+        var timer = IntervalTimerFactory.CreateTimer(app.Scene.Templates.Timer, app.Control.transform);
+        timer.StartIntervalLoop("Nothing", null, app.Control.gameObject, 1f, 0f);
+        app.Control.UpdateEventTimer = timer;
+        GameData.IAd_Show = show;
+        GameData.IAd_Unit = unit;
+
+        var bridge = GameData.GameInterface!;
+        bridge.AddEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, app.Control.UpdateVellOnlineComplete);
+        bridge.DispatchEvent(PhoneInterface.EVENT_UPDATE_COMPLETE, new UpdateEvent(state, 1));
+        Assert.Equal(!stopped, timer.isRunning());
+    }
+
+    [Fact]
     public void The_desktop_settings_server_address_replaces_the_stored_one_when_it_is_an_http_address()
     {
         foreach (var (given, expected) in new[] { ("http://sync.example.org/", "http://sync.example.org:7538/"), ("file:///etc/passwd", "http://127.0.0.1:7538/") })
