@@ -32,6 +32,7 @@ public class GameBenchmarks
     public void FrameOfContinuousPlay()
     {
         var page = _playPage;
+        KeepInPlay(page);
         for (var i = 0; i < 600; i++)
         {
             if (!page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null && page.map!.findRoad())
@@ -47,19 +48,40 @@ public class GameBenchmarks
         }
     }
 
+    /// <summary>
+    /// The game page with level 1 in play (its tip let run out), set up as a level that does not
+    /// end while it is measured: targets no run of clears meets. <see cref="KeepInPlay"/> keeps
+    /// the clock from running out.
+    /// </summary>
     internal static (HeadlessHost Host, MainPage Page) NewGame(int seed)
     {
         var host = new HeadlessHost(seed);
         var scene = GameScene.Build(host.World);
         var page = scene.Control.ShowGamePage();
         host.Step();
+        if (!host.RunUntil(() => page.TipwinObj is null && page.MapHas is not null, 5f))
+        {
+            throw new InvalidOperationException("level 1 did not start");
+        }
+
+        page.mission!.reinit(int.MaxValue);
         return (host, page);
+    }
+
+    /// <summary>Starts the clock again when less than a minute is left, so the level never times out under measurement.</summary>
+    internal static void KeepInPlay(MainPage page)
+    {
+        if (page.time_mc is { } clock && clock.timer < 60f)
+        {
+            clock.start(120f, 1000f, 120f);
+        }
     }
 }
 
 /// <summary>
-/// Frames while the pieces above a clear fall, with no clear or refill inside them: each
-/// iteration sets a board up, makes the clear, then measures sixteen frames of falling.
+/// Frames of a level in play while the pieces above a clear fall, with no clear or refill inside
+/// them: the clock ticks, its bar and fire move, the mission row has just counted the clear, and
+/// the popup rises. Each iteration sets a board up, makes the clear, then measures sixteen frames.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
@@ -90,6 +112,7 @@ public class FallingFrameBenchmarks
     public void StartFall()
     {
         var page = _fallingPage;
+        GameBenchmarks.KeepInPlay(page);
         _falling.RunUntil(() => !page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null, 10f);
         for (var r = 0; r < Map.ROWS; r++)
         {

@@ -10,13 +10,24 @@ namespace OrchardDash.Desktop;
 public sealed class GameDesktopScene : IDesktopScene
 {
     /// <summary>
-    /// The pictures the menu page draws in its first frame, read while the window opens. The
-    /// others are read when first drawn, so that pictures the player may never see take no
-    /// memory at start-up.
+    /// The pictures the menu page draws as it comes in (its first frame and its window's fly-in),
+    /// read while the window opens. The others are read when first drawn, so that pictures the
+    /// player may never see take no memory at start-up.
     /// </summary>
     public static IReadOnlyList<string> FirstFramePictures { get; } =
     [
         "background_menu", "header_strip", "logo", "btn_wide_green", "btn_wide_orange", "btn_wide_blue",
+    ];
+
+    /// <summary>
+    /// The pictures the game page draws in its first frame (the level tip over the empty tray,
+    /// the clock and the mission row with all ten fruits), for a check that starts on the game page.
+    /// </summary>
+    public static IReadOnlyList<string> GamePagePictures { get; } =
+    [
+        "background_game", "board_back", "hud_top", "score_panel", "btn_hint", "btn_refresh", "btn_pause", "btn_sound", "badge",
+        "timebar_frame", "timebar_fill", "timefire", "digit_colon", "panel_small", "mission_slot", "digit_slash",
+        "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6", "fruit_7", "fruit_8", "fruit_9", "fruit_10",
     ];
 
     /// <summary>The longest a quit waits for the upload of what is pending.</summary>
@@ -35,7 +46,10 @@ public sealed class GameDesktopScene : IDesktopScene
     }
 
     /// <summary>The window the game opens, with the pictures of its first frame read ahead.</summary>
-    public static RaylibHostOptions HostOptions { get; } = new() { Preload = FirstFrame };
+    public static RaylibHostOptions HostOptions { get; } = new() { Preload = () => Pictures(FirstFramePictures) };
+
+    /// <summary>The window of a check that starts on the game page, with that page's pictures read ahead.</summary>
+    public static RaylibHostOptions GamePageHostOptions { get; } = new() { Preload = () => Pictures(GamePagePictures) };
 
     /// <summary>The window the game opens where the player left it.</summary>
     public RaylibHostOptions Options => HostOptions with { Window = _desktop.Window };
@@ -149,10 +163,10 @@ public sealed class GameDesktopScene : IDesktopScene
         }
     }
 
-    private static IEnumerable<Picture> FirstFrame()
+    private static IEnumerable<Picture> Pictures(IReadOnlyList<string> names)
     {
         var assets = GameAssets.Shared;
-        foreach (var name in FirstFramePictures)
+        foreach (var name in names)
         {
             if (assets.TryPicture(name, out var picture))
             {

@@ -29,6 +29,18 @@ public sealed class StartupTests
         Assert.Equal(shown, readAhead);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(23)]
+    public void The_game_page_pictures_are_those_of_its_first_frame(int seed)
+    {
+        var host = new HeadlessHost(seed);
+        GameScene.Build(host.World).Control.ShowGamePage();
+        host.Step();
+        Assert.Equal(Drawn(host), new SortedSet<string>(GameDesktopScene.GamePagePictures, StringComparer.Ordinal));
+    }
+
     private static SortedSet<string> Drawn(HeadlessHost host)
     {
         var drawn = new SortedSet<string>(StringComparer.Ordinal);

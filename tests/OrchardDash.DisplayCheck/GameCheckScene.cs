@@ -14,9 +14,12 @@ namespace OrchardDash.DisplayCheck;
 /// score=S              the page's score
 /// hint=r,c>r2,c2       a swap that makes a line, from the board model's move search
 /// nomove=r,c>r2,c2     a swap of side neighbours of different kinds that makes no line
+/// goal=r,c>r2,c2       the swap that clears the most pieces of the kinds whose mission target
+///                      is not met yet (the hint when none helps), or "none"
 /// </code>
 /// The board is at rest when the page's input lock is off, no board animation runs and the
-/// dead-board notice is not open. Asking the move search shows no hint on the board.
+/// dead-board notice is not open. Asking the move search shows no hint on the board. When a
+/// level-clear or game-over window has flown in, the line "window=clear" or "window=over" follows.
 /// </summary>
 internal sealed class GameCheckScene : IDesktopScene
 {
@@ -53,6 +56,7 @@ internal sealed class SettleReport : Behaviour
 
     private bool _atRest;
     private int _settles;
+    private WindowsBase? _reported;
 
     /// <summary>The report of a board at rest; see <see cref="GameCheckScene"/>.</summary>
     public static string Describe(int settle, MainPage page)
@@ -90,7 +94,67 @@ internal sealed class SettleReport : Behaviour
         text.Append(FindSwapWithoutLine(grid) is var (a, b, c, d)
             ? string.Create(CultureInfo.InvariantCulture, $"{a},{b}>{c},{d}")
             : "none");
+        text.Append("\ngoal=");
+        text.Append(FindGoalSwap(grid, page.mission) is var (g1, g2, g3, g4)
+            ? string.Create(CultureInfo.InvariantCulture, $"{g1},{g2}>{g3},{g4}")
+            : "none");
         return text.ToString();
+    }
+
+    /// <summary>
+    /// The swap of side neighbours that clears the most pieces of kinds whose target is not met,
+    /// scanning rows from the top; any swap that makes a line when none helps; null without one.
+    /// </summary>
+    public static (int R1, int C1, int R2, int C2)? FindGoalSwap(List<List<int>> grid, Mission? mission)
+    {
+        var scratch = new Map();
+        scratch.mapArray = new List<List<int>>(grid.Count);
+        foreach (var row in grid)
+        {
+            scratch.mapArray.Add(new List<int>(row));
+        }
+
+        var cells = scratch.mapArray;
+        (int, int, int, int)? best = null;
+        var bestGain = -1;
+        for (var r = 0; r < cells.Count; r++)
+        {
+            for (var c = 0; c < cells[r].Count; c++)
+            {
+                foreach (var (r2, c2) in new[] { (r, c + 1), (r + 1, c) })
+                {
+                    if (r2 >= cells.Count || c2 >= cells[r].Count || cells[r][c] == cells[r2][c2])
+                    {
+                        continue;
+                    }
+
+                    (cells[r][c], cells[r2][c2]) = (cells[r2][c2], cells[r][c]);
+                    var gain = -1;
+                    if (scratch.findCancel())
+                    {
+                        gain = 0;
+                        foreach (var key in scratch.cancelArray!)
+                        {
+                            var (kr, kc) = Map.ParseCellKey(key);
+                            var kind = cells[kr][kc];
+                            if (mission?.iconArr.Find(i => i.index == kind) is { isReachTarget: false })
+                            {
+                                gain++;
+                            }
+                        }
+                    }
+
+                    (cells[r][c], cells[r2][c2]) = (cells[r2][c2], cells[r][c]);
+                    if (gain > bestGain)
+                    {
+                        bestGain = gain;
+                        best = (r, c, r2, c2);
+                    }
+                }
+            }
+        }
+
+        return best;
     }
 
     /// <summary>
@@ -141,6 +205,14 @@ internal sealed class SettleReport : Behaviour
         }
 
         _atRest = atRest;
+
+        // An end window is reported once its buttons are wired, when its fly-in has ended.
+        WindowsBase? end = (WindowsBase?)page.ClearWin_Obj ?? page.OverWin_Obj;
+        if (end is not null && end != _reported && Tween.Count(end.gameObject) == 0)
+        {
+            _reported = end;
+            Console.WriteLine(end is ClearWin ? "window=clear" : "window=over");
+        }
     }
 
     // Once at rest, the next change comes from a step that runs this again anyway.

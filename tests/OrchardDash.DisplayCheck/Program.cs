@@ -48,7 +48,7 @@ if (scene is GameCheckScene)
     // As the game does: what needs no window starts before it opens, and the first frame's
     // pictures are read while it does.
     GameDesktopScene.Prepare();
-    options = GameDesktopScene.HostOptions;
+    options = GameDesktopScene.GamePageHostOptions;
 }
 
 return DesktopApp.Run(new CheckScene(scene, watchStdin), options with { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);

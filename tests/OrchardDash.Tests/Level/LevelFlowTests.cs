@@ -174,7 +174,7 @@ public sealed class LevelFlowTests
         Assert.Equal(1, game.Plays("BubbleClip"));
         var paused = game.WaitForWindow(p => p.PausedWin_Obj);
         Assert.Equal(0f, page.fruitGrid!.alpha);
-        var pictures = Pictures(page.fruitGrid.transform);
+        var pictures = LevelPlay.Pictures(page.fruitGrid.transform);
         Assert.Equal(Map.ROWS * Map.COLS, pictures.Count(r => r.picture?.Name.StartsWith("fruit_", StringComparison.Ordinal) == true));
         Assert.All(pictures, r => Assert.Equal(0f, r.color.A));
         Assert.False(page.pause_mc!.IsLive() || page.searchBtn!.IsLive() || page.refrush_mc!.IsLive());
@@ -260,17 +260,5 @@ public sealed class LevelFlowTests
         game.RunSeconds(2f);
         Assert.Empty(game.World.FindAll<newRecord>());
         Assert.Equal(150, second.highscore);
-    }
-
-    private static List<OrchardDash.Engine.SpriteRenderer> Pictures(OrchardDash.Engine.Transform root)
-    {
-        var found = new List<OrchardDash.Engine.SpriteRenderer>();
-        root.gameObject.GetComponents(found);
-        foreach (var child in root.children)
-        {
-            found.AddRange(Pictures(child));
-        }
-
-        return found;
     }
 }

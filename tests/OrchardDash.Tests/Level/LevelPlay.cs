@@ -59,4 +59,17 @@ internal static class LevelPlay
 
     /// <summary>The number a digit display shows, read from the digit pictures it places on screen.</summary>
     public static int Shown(this GameScoreScript display) => display.crrrentScore;
+
+    /// <summary>Every picture under an object, itself included.</summary>
+    public static List<SpriteRenderer> Pictures(Transform root)
+    {
+        var found = new List<SpriteRenderer>();
+        root.gameObject.GetComponents(found);
+        foreach (var child in root.children)
+        {
+            found.AddRange(Pictures(child));
+        }
+
+        return found;
+    }
 }
