@@ -120,7 +120,11 @@ public sealed class SoakTests
             game.Press(button);
             if (toMenu)
             {
-                game.RunUntil(() => game.Page != page, "a new visit");
+                // Back on the menu, and from there a new visit through the controller.
+                var control = game.Scene.Control;
+                game.RunUntil(() => control.CurrentPage is MenuPage && !control.IsSliding, "back on the menu");
+                control.GoToPage(GameControl.MAIN_INDEX, null);
+                game.RunUntil(() => control.CurrentPage is MainPage { TipwinObj: not null } && !control.IsSliding, "a new visit");
                 visits++;
             }
             else
