@@ -63,9 +63,11 @@ public sealed class SoakTests
                     Resume(game, page);
                 }
 
+                // A turn that settled behind the pause window ends after the resume, and may
+                // reshuffle a dead board while the last seconds run out.
+                game.RunUntil(() => game.IsSettled || !InPlay(page), "the turn settling after the resume", 40f);
                 if (InPlay(page))
                 {
-                    game.Settle(40f);
                     game.AssertSettledBoard();
                 }
             }
