@@ -127,6 +127,21 @@ public sealed class AppSoakTests : IDisposable
         _output.WriteLine($"30 visits, {turns} turns, {levels} level ends, {app.Host.Time:F0} s of game time");
     }
 
+    /// <summary>No window of the page is flying in or out (a window's first result stands; a second press on another of its buttons is lost).</summary>
+    private static bool AtRest(MainPage page)
+    {
+        WindowsBase?[] windows = [page.PausedWin_Obj, page.ClearWin_Obj, page.OverWin_Obj];
+        foreach (var w in windows)
+        {
+            if (w is { IsDestroyed: false } && Tween.Count(w.gameObject) > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static bool AnyEndWindow(MainPage page) => page.ClearWin_Obj is not null || page.OverWin_Obj is not null;
 
     private static bool AnyWindow(MainPage page)
@@ -154,7 +169,7 @@ public sealed class AppSoakTests : IDisposable
                 return false;
         }
 
-        if (!DesktopKeys.IsLive(stay) || !DesktopKeys.IsLive(leave))
+        if (!AtRest(page) || !DesktopKeys.IsLive(stay) || !DesktopKeys.IsLive(leave))
         {
             // Still flying in: a key now must do nothing harmful.
             if (rng.Next(3) == 0)
@@ -195,6 +210,13 @@ public sealed class AppSoakTests : IDisposable
             if (page.IsDestroyed || app.Control.IsSliding)
             {
                 return;
+            }
+
+            if (!AtRest(page))
+            {
+                // A window flying out: its first result stands, so wait for it.
+                app.RunSeconds(0.3f);
+                continue;
             }
 
             if (page.PausedWin_Obj is PausedWin p && DesktopKeys.IsLive(p.BackButton))
