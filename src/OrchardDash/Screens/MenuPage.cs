@@ -38,9 +38,6 @@ public class MenuPage : PageInterface
         GameData.HideAd();
         FeedBackBtn?.AddEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
         FaceBookBtn?.AddEventListener(Event.EVENT_MOUSE_UP, FaceBookHandle);
-
-        // One draw chooses which prompt is offered, the recommended app or the rating.
-        _ = world!.Random.Int(0, 10);
         WinName = "Menu";
         ShowWins();
     }
