@@ -4,7 +4,7 @@ namespace OrchardDash.Desktop;
 
 /// <summary>
 /// Reads pictures on the thread pool ahead of their first use: each is decoded, premultiplied
-/// and given its mipmaps (<see cref="PicturePixels"/>), and waits there until the drawer takes it
+/// (<see cref="PicturePixels"/>), and waits there until the drawer takes it
 /// to make its texture. Started before the window opens, it takes that work off the path to the
 /// first frame. Nothing here touches GL; <see cref="Take"/> and <see cref="Dispose"/> belong to
 /// the main thread.
@@ -101,15 +101,8 @@ internal sealed class PicturePreloader : IDisposable
             return null;
         }
 
-        try
-        {
-            pixels.MakeMipmaps();
-            return pixels;
-        }
-        catch
-        {
-            pixels.Dispose();
-            throw;
-        }
+        // No mipmaps ahead: at the window's usual scale the pictures need none, and a picture
+        // drawn small enough to want them gets them as its texture is made.
+        return pixels;
     }
 }

@@ -24,14 +24,17 @@ internal sealed class PictureTexture
 /// <see cref="Camera.WorldToScreenPoint"/> maps world to screen, turned, scaled (a negative scale
 /// mirrors) about its pivot and tinted by its renderer's colour. Textures are made on first use
 /// with premultiplied alpha, so that filtering and mipmaps leave no dark fringes, from pixels read
-/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn clearly smaller
-/// than its texture (see <see cref="MinifyThreshold"/>) gets mipmaps made on the CPU and
-/// trilinear filtering; the others filter bilinearly.
+/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn at less than half
+/// its texture's size (see <see cref="MinifyThreshold"/>) gets mipmaps made on the CPU and
+/// trilinear filtering; the others filter bilinearly from the full picture.
 /// </summary>
 internal sealed class SpriteDrawer : IDisposable
 {
-    // Below this share of its texture's size a picture gets mipmaps and trilinear filtering.
-    private const float MinifyThreshold = 0.75f;
+    // Below this share of its texture's size a picture gets mipmaps and trilinear filtering. From
+    // half its size up, one bilinear sample of the full picture reads every texel under a pixel
+    // (at one half exactly it is the 2 x 2 box filter), so the 2x art drawn at the page's usual
+    // scale needs neither the mipmaps' memory nor trilinear filtering's second fetch.
+    private const float MinifyThreshold = 0.5f;
 
     private readonly EngineLog _log;
     private readonly PicturePreloader? _preloaded;

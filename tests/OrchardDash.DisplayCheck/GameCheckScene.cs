@@ -22,10 +22,36 @@ internal sealed class GameCheckScene : IDesktopScene
 {
     private readonly GameDesktopScene _game = new();
 
+    /// <summary>Play on its own: the board's next move whenever it is at rest.</summary>
+    public bool Autoplay { get; init; }
+
     public void Build(RaylibHost host)
     {
         _game.Build(host);
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+        if (Autoplay)
+        {
+            host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>().Page = _game.Scene!.Page;
+        }
+    }
+}
+
+/// <summary>Makes the move the board model finds whenever the board is at rest.</summary>
+internal sealed class AutoPlay : Behaviour
+{
+    public MainPage? Page;
+
+    protected override void Update()
+    {
+        if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
+            || !map.findRoad() || map.hintArray is not [var from, var to])
+        {
+            return;
+        }
+
+        var (r1, c1) = Map.ParseCellKey(from);
+        var (r2, c2) = Map.ParseCellKey(to);
+        Page.onMoveToDirection(r2 < r1 ? 1 : r2 > r1 ? 3 : c2 < c1 ? 0 : 2, r1, c1);
     }
 }
 
