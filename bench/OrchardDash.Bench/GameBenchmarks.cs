@@ -51,7 +51,7 @@ public class GameBenchmarks
     {
         var host = new HeadlessHost(seed);
         var scene = GameScene.Build(host.World);
-        var page = scene.ShowGamePage();
+        var page = scene.Control.ShowGamePage();
         host.Step();
         return (host, page);
     }

@@ -58,7 +58,7 @@ public sealed class GameDesktopScene : IDesktopScene
     {
         ArgumentNullException.ThrowIfNull(host);
         Scene = GameScene.Build(host.World, host.Glyphs);
-        Scene.ShowGamePage();
+        Scene.Control.ShowGamePage();
     }
 
     private static IEnumerable<Picture> FirstFrame()

@@ -146,50 +146,38 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>True while the source's own clip is sounding, for checks of the real output.</summary>
-    public bool IsStreamPlaying(AudioSource source)
+    /// <summary>
+    /// For checks of the real device: whether the source's own clip is sounding, how many samples
+    /// the device has pulled for it since it last started, and how many one-shots of
+    /// <paramref name="clip"/> are sounding now.
+    /// </summary>
+    internal PlaybackState Inspect(AudioSource source, AudioClip? clip = null)
     {
+        var playing = false;
+        long frames = 0;
         foreach (var voice in _streams)
         {
             if (voice.Source == source)
             {
-                return Raylib.IsAudioStreamPlaying(voice.Stream) && !voice.Ended;
+                playing = Raylib.IsAudioStreamPlaying(voice.Stream) && !voice.Ended;
+                frames = Interlocked.Read(ref voice.FramesPlayed);
+                break;
             }
         }
 
-        return false;
-    }
-
-    /// <summary>Samples the device has pulled for the source's own clip since it last started.</summary>
-    public long StreamFramesPlayed(AudioSource source)
-    {
-        foreach (var voice in _streams)
-        {
-            if (voice.Source == source)
-            {
-                return Interlocked.Read(ref voice.FramesPlayed);
-            }
-        }
-
-        return 0;
-    }
-
-    /// <summary>How many one-shots of the clip are sounding now.</summary>
-    public int OneShotsPlaying(AudioClip clip)
-    {
-        var count = 0;
-        if (clip.BackendHandle is ClipSound sound)
+        var oneShots = 0;
+        if (clip?.BackendHandle is ClipSound sound)
         {
             foreach (var voice in sound.Voices)
             {
                 if (Raylib.IsSoundPlaying(voice.Alias))
                 {
-                    count++;
+                    oneShots++;
                 }
             }
         }
 
-        return count;
+        return new PlaybackState(playing, frames, oneShots);
     }
 
     /// <summary>Stops everything, frees every sound and closes the device.</summary>
@@ -236,13 +224,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return null;
         }
 
-        if (clip.BackendHandle is not ClipSound sound)
-        {
-            sound = new ClipSound(clip);
-            clip.BackendHandle = sound;
-            _clips.Add(sound);
-        }
-
+        var sound = HandleOf(clip);
         if (sound.Failed)
         {
             return null;
@@ -274,6 +256,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return null;
         }
 
+        return HandleOf(clip).Pcm;
+    }
+
+    /// <summary>The clip's handle on this output, made at its first use.</summary>
+    private ClipSound HandleOf(AudioClip clip)
+    {
         if (clip.BackendHandle is not ClipSound sound)
         {
             sound = new ClipSound(clip);
@@ -281,7 +269,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             _clips.Add(sound);
         }
 
-        return sound.Pcm;
+        return sound;
     }
 
     private StreamVoice StreamOf(AudioSource source, int sampleRate)
@@ -308,6 +296,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _streams.Add(created);
         return created;
     }
+
+    /// <summary>What <see cref="Inspect"/> saw.</summary>
+    internal readonly record struct PlaybackState(bool StreamPlaying, long StreamFrames, int OneShots);
 
     /// <summary>A one-shot player of a clip: one alias of its sound, and who started it last.</summary>
     private sealed class OneShotVoice

@@ -52,12 +52,12 @@ public sealed class AudioOutputTests : IDisposable
 
         _source.Play();
 
-        Assert.True(Until(() => _output.StreamFramesPlayed(_source) > clip.samples.Length * 4), "the device did not pull the loop four times over");
+        Assert.True(Until(() => _output.Inspect(_source).StreamFrames > clip.samples.Length * 4), "the device did not pull the loop four times over");
         _output.Update();
-        Assert.True(_output.IsStreamPlaying(_source));
+        Assert.True(_output.Inspect(_source).StreamPlaying);
 
         _source.Stop();
-        Assert.False(_output.IsStreamPlaying(_source));
+        Assert.False(_output.Inspect(_source).StreamPlaying);
     }
 
     [AudioDeviceFact]
@@ -71,7 +71,7 @@ public sealed class AudioOutputTests : IDisposable
         Assert.True(Until(() =>
         {
             _output.Update();
-            return !_output.IsStreamPlaying(_source);
+            return !_output.Inspect(_source).StreamPlaying;
         }), "the clip went on sounding past its end");
     }
 
@@ -85,14 +85,14 @@ public sealed class AudioOutputTests : IDisposable
             _source.PlayOneShot(clip);
         }
 
-        Assert.Equal(3, _output.OneShotsPlaying(clip));
+        Assert.Equal(3, _output.Inspect(_source, clip).OneShots);
 
         for (var i = 0; i < 3; i++)
         {
             _source.PlayOneShot(clip);
         }
 
-        Assert.Equal(RaylibAudioOutput.VoicesPerClip, _output.OneShotsPlaying(clip));
+        Assert.Equal(RaylibAudioOutput.VoicesPerClip, _output.Inspect(_source, clip).OneShots);
         Assert.True(Raylib.IsAudioDeviceReady());
     }
 

@@ -12,7 +12,7 @@ public sealed class StartupTests
     public void The_pictures_read_ahead_are_those_of_the_game_pages_first_frame(int seed)
     {
         var host = new HeadlessHost(seed);
-        GameScene.Build(host.World).ShowGamePage();
+        GameScene.Build(host.World).Control.ShowGamePage();
         host.Step();
 
         var drawn = new SortedSet<string>(StringComparer.Ordinal);

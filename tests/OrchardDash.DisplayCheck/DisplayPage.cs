@@ -44,7 +44,6 @@ internal sealed class DisplayPage
         var assets = templates.Assets;
         var kit = templates.Kit;
 
-        ScreenAdaptation.Reset();
         var cameraObject = world.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = new Color4(0.16f, 0.11f, 0.07f, 1f);

@@ -436,8 +436,17 @@ public partial class MainPage
         pop.init(score);
     }
 
-    /// <summary>Reports one cleared piece of a kind to the mission row.</summary>
-    public void finishMission(int type) => OnPieceCleared(type);
+    /// <summary>
+    /// Reports one cleared piece of a kind to the mission row. The level flow implements it
+    /// (Level/MainPage.Flow.cs); without a body the build fails.
+    /// </summary>
+    public partial void finishMission(int type);
+
+    /// <summary>
+    /// The level-clear test, run at the end of every turn that settles with a possible move. The
+    /// level flow implements it (Level/MainPage.Flow.cs).
+    /// </summary>
+    public partial void checkMission();
 
     /// <summary>The design x of a column's centre.</summary>
     public static float CellX(int c) => StaticData.map_offX + (StaticData.gridSize * c);
@@ -454,11 +463,8 @@ public partial class MainPage
         return Map.PieceKey(r, c);
     }
 
-    /// <summary>The time bonus of a clear (the level clock).</summary>
-    partial void AddClearBonus();
-
-    /// <summary>A cleared piece for the mission row.</summary>
-    partial void OnPieceCleared(int type);
+    /// <summary>The time bonus of a clear, on the level clock. The level flow implements it (Level/MainPage.Flow.cs).</summary>
+    private partial void AddClearBonus();
 
     private Block MakeBlock(int kind, int r, int c)
     {

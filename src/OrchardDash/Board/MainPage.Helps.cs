@@ -192,8 +192,11 @@ public partial class MainPage
         checkMap();
     }
 
-    /// <summary>The end of a level's slide: the level flow takes over.</summary>
-    partial void LevelEndArrived(bool over);
+    /// <summary>
+    /// The end of a level's slide (<paramref name="over"/>: the time ran out): the level flow
+    /// takes over. It implements this (Level/MainPage.Flow.cs).
+    /// </summary>
+    private partial void LevelEndArrived(bool over);
 
     private void ShowUses(GameScoreScript? counter, GameButton? button, int left)
     {

@@ -17,17 +17,28 @@ namespace OrchardDash;
 /// </remarks>
 public sealed class Map
 {
+    static Map() => Reset();
+
     /// <summary>Rows of the grid; row 0 is the top row.</summary>
-    public static int ROWS = 8;
+    public static int ROWS;
 
     /// <summary>Columns of the grid; column 0 is the left column.</summary>
-    public static int COLS = 6;
+    public static int COLS;
 
     /// <summary>Kinds in play in the current level; kinds are numbered 1 to this.</summary>
-    public static int picCounts = 6;
+    public static int picCounts;
 
     /// <summary>Kinds that exist.</summary>
-    public static int MAX_PIC = 10;
+    public static int MAX_PIC;
+
+    /// <summary>The counts a new process starts with; the only copy of them.</summary>
+    internal static void Reset()
+    {
+        ROWS = 8;
+        COLS = 6;
+        picCounts = 6;
+        MAX_PIC = 10;
+    }
 
     /// <summary>
     /// Whole-grid tries of <see cref="getArray"/> and <see cref="cutCard"/> before they turn to the

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using OrchardDash.Engine;
 
 namespace OrchardDash;
@@ -12,8 +13,21 @@ namespace OrchardDash;
 /// </remarks>
 public static class publicMethods
 {
-    private static GameRandom s_random = GameRandom.FromEntropy();
-    private static ILocalClock s_localClock = new SystemLocalClock();
+    private static GameRandom s_random;
+    private static ILocalClock s_localClock;
+
+    static publicMethods() => Reset();
+
+    /// <summary>
+    /// A fresh random source from entropy and the machine's clock, as a new process starts with;
+    /// the scene build then binds both to its world.
+    /// </summary>
+    [MemberNotNull(nameof(s_random), nameof(s_localClock))]
+    internal static void Reset()
+    {
+        s_random = GameRandom.FromEntropy();
+        s_localClock = new SystemLocalClock();
+    }
 
     /// <summary>The random source of the board rules; read at the moment of each draw.</summary>
     public static GameRandom Random

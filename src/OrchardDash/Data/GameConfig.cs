@@ -18,9 +18,18 @@ public static class GameConfig
     public const int RefrushClip = 11;
     public const int HintClip = 12;
 
+    static GameConfig() => Reset();
+
     /// <summary>The player's gem count.</summary>
     public static int GemsNum;
 
     /// <summary>The best score or the gems changed in a way the server must hear about.</summary>
     public static bool GemChange;
+
+    /// <summary>No gems and nothing to report, as a new process starts; the only copy of it.</summary>
+    internal static void Reset()
+    {
+        GemsNum = 0;
+        GemChange = false;
+    }
 }

@@ -32,8 +32,10 @@ public class AdapteInterface : Sprite
 /// <summary>Fits the orthographic camera on its own scene object to the screen, once at start.</summary>
 public class ScreenAdaptation : AdapteInterface
 {
-    public static float width = 480f;
-    public static float height = 800f;
+    static ScreenAdaptation() => Reset();
+
+    public static float width;
+    public static float height;
     public static float maxRatio;
     public static float clip_height;
 
@@ -60,13 +62,12 @@ public class ScreenAdaptation : AdapteInterface
         transform.position = new Vector3(p.X, p.Y + clip_height, p.Z);
     }
 
-    /// <summary>Puts the statics back to their start values (used when a new game world starts).</summary>
-    public static void Reset()
+    /// <summary>The start values (a new game world, a test); the only copy of them.</summary>
+    internal static void Reset()
     {
         width = 480f;
         height = 800f;
         maxRatio = 0f;
         clip_height = 0f;
-        CoordinateSystem.Reset();
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace OrchardDash;
 
 /// <summary>
@@ -89,80 +87,47 @@ public class BaseAnim : Sprite
     /// <summary>One animation step, called by name from the frame handler.</summary>
     public void UpdateAnimhandle()
     {
-        var now = Now;
-        if (tmp_time == 0f)
+        if (!IdleCurves.Elapsed(ref tmp_time, Now, out var e))
         {
-            tmp_time = now;
             return;
         }
 
-        var e = now - tmp_time;
-        if (Anim_Type == 1)
+        switch (Anim_Type)
         {
-            Hop(e);
-        }
-        else if (Anim_Type == 3)
-        {
-            Pulse(e);
+            case 1:
+                Hop(e);
+                break;
+            case 3:
+                Pulse(e);
+                break;
         }
     }
 
+    // A hop is the first half of a swing: up, then back down, and it ends.
     private void Hop(float e)
     {
+        SetLocalY(IdleCurves.Swing(Source_Loc_Y, Move_Direct, e, UpDis, UpTime, 0f, 0f));
+        if (e <= UpTime)
+        {
+            return;
+        }
+
         if (Move_Direct == 0)
         {
-            SetLocalY(Source_Loc_Y + (e / UpTime * UpDis));
-            if (e > UpTime)
-            {
-                NextPhase(1);
-            }
+            NextPhase(1);
         }
         else
         {
-            SetLocalY(Source_Loc_Y + UpDis - (e / UpTime * UpDis));
-            if (e > UpTime)
-            {
-                StopAnim();
-            }
+            StopAnim();
         }
     }
 
     private void Pulse(float e)
     {
-        switch (Move_Direct)
+        SetScale(IdleCurves.Swing(Source_Loc_Scale, Move_Direct, e, ScaleBig, BigTime, ScaleSmall, SmallTime));
+        if (e > IdleCurves.PhaseTime(Move_Direct, BigTime, SmallTime))
         {
-            case 0:
-                SetScale(Source_Loc_Scale + (e / BigTime * ScaleBig));
-                if (e > BigTime)
-                {
-                    NextPhase(1);
-                }
-
-                break;
-            case 1:
-                SetScale(Source_Loc_Scale + ScaleBig - (e / BigTime * ScaleBig));
-                if (e > BigTime)
-                {
-                    NextPhase(2);
-                }
-
-                break;
-            case 2:
-                SetScale(Source_Loc_Scale - (e / SmallTime * ScaleSmall));
-                if (e > SmallTime)
-                {
-                    NextPhase(3);
-                }
-
-                break;
-            default:
-                SetScale(Source_Loc_Scale - ScaleSmall + (e / SmallTime * ScaleSmall));
-                if (e > SmallTime)
-                {
-                    NextPhase(0);
-                }
-
-                break;
+            NextPhase(IdleCurves.NextPhase(Move_Direct));
         }
     }
 
@@ -173,7 +138,7 @@ public class BaseAnim : Sprite
         tmp_time = 0f;
     }
 
-    private void SetLocalY(float y) => transform.localPosition = new Vector3(transform.localPosition.X, y, 0f);
+    private void SetLocalY(float y) => IdleCurves.SetLocalY(transform, y);
 
-    private void SetScale(float s) => transform.localScale = new Vector3(s, s, 0f);
+    private void SetScale(float s) => IdleCurves.SetScale(transform, s);
 }

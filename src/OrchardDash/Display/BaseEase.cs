@@ -1,12 +1,14 @@
-namespace OrchardDash;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using OrchardDash.Engine;
 
-/// <summary>An easing function: a point between start and end for a progress value.</summary>
-public delegate float EaseFunction(float start, float end, float value);
+namespace OrchardDash;
 
 /// <summary>
 /// Stateless easing functions in 32-bit floats: each maps a progress value (normally 0 to 1) to a
 /// point between start and end. Only <see cref="linear"/> and <see cref="spring"/> clamp the
-/// progress; the others extrapolate. The tweening package picks its easing here by name.
+/// progress; the others extrapolate. They fill the engine's easing table (<see cref="Easing"/>),
+/// where the tweening package looks its easing up by name.
 /// </summary>
 public static class BaseEase
 {
@@ -16,49 +18,55 @@ public static class BaseEase
     private const float BackS = 1.70158f;
     private const float BackInOutS = BackS * 1.525f;
 
-    private static readonly Dictionary<string, EaseFunction> s_byName = new(StringComparer.Ordinal)
+    /// <summary>
+    /// Fills the engine's easing table with every name as the assembly loads, so the table is
+    /// whole before any tween can look an easing up.
+    /// </summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The engine and its easing library ship in one assembly; every host (tests, desktop, benchmarks) must find the table whole.")]
+    internal static void FillEasingTable()
     {
-        ["linear"] = linear,
-        ["clerp"] = clerp,
-        ["spring"] = spring,
-        ["easeInQuad"] = easeInQuad,
-        ["easeOutQuad"] = easeOutQuad,
-        ["easeInOutQuad"] = easeInOutQuad,
-        ["easeInCubic"] = easeInCubic,
-        ["easeOutCubic"] = easeOutCubic,
-        ["easeInOutCubic"] = easeInOutCubic,
-        ["easeInQuart"] = easeInQuart,
-        ["easeOutQuart"] = easeOutQuart,
-        ["easeInOutQuart"] = easeInOutQuart,
-        ["easeInQuint"] = easeInQuint,
-        ["easeOutQuint"] = easeOutQuint,
-        ["easeInOutQuint"] = easeInOutQuint,
-        ["easeInSine"] = easeInSine,
-        ["easeOutSine"] = easeOutSine,
-        ["easeInOutSine"] = easeInOutSine,
-        ["easeInExpo"] = easeInExpo,
-        ["easeOutExpo"] = easeOutExpo,
-        ["easeInOutExpo"] = easeInOutExpo,
-        ["easeInCirc"] = easeInCirc,
-        ["easeOutCirc"] = easeOutCirc,
-        ["easeInOutCirc"] = easeInOutCirc,
-        ["easeInBounce"] = easeInBounce,
-        ["easeOutBounce"] = easeOutBounce,
-        ["easeInOutBounce"] = easeInOutBounce,
-        ["easeInBack"] = easeInBack,
-        ["easeOutBack"] = easeOutBack,
-        ["easeInOutBack"] = easeInOutBack,
-        ["punch"] = static (s, e, v) => s + punch(e - s, v),
-        ["easeInElastic"] = easeInElastic,
-        ["easeOutElastic"] = easeOutElastic,
-        ["easeInOutElastic"] = easeInOutElastic,
-    };
+        Easing.Add(nameof(linear), linear);
+        Easing.Add(nameof(clerp), clerp);
+        Easing.Add(nameof(spring), spring);
+        Easing.Add(nameof(easeInQuad), easeInQuad);
+        Easing.Add(nameof(easeOutQuad), easeOutQuad);
+        Easing.Add(nameof(easeInOutQuad), easeInOutQuad);
+        Easing.Add(nameof(easeInCubic), easeInCubic);
+        Easing.Add(nameof(easeOutCubic), easeOutCubic);
+        Easing.Add(nameof(easeInOutCubic), easeInOutCubic);
+        Easing.Add(nameof(easeInQuart), easeInQuart);
+        Easing.Add(nameof(easeOutQuart), easeOutQuart);
+        Easing.Add(nameof(easeInOutQuart), easeInOutQuart);
+        Easing.Add(nameof(easeInQuint), easeInQuint);
+        Easing.Add(nameof(easeOutQuint), easeOutQuint);
+        Easing.Add(nameof(easeInOutQuint), easeInOutQuint);
+        Easing.Add(nameof(easeInSine), easeInSine);
+        Easing.Add(nameof(easeOutSine), easeOutSine);
+        Easing.Add(nameof(easeInOutSine), easeInOutSine);
+        Easing.Add(nameof(easeInExpo), easeInExpo);
+        Easing.Add(nameof(easeOutExpo), easeOutExpo);
+        Easing.Add(nameof(easeInOutExpo), easeInOutExpo);
+        Easing.Add(nameof(easeInCirc), easeInCirc);
+        Easing.Add(nameof(easeOutCirc), easeOutCirc);
+        Easing.Add(nameof(easeInOutCirc), easeInOutCirc);
+        Easing.Add(nameof(easeInBounce), easeInBounce);
+        Easing.Add(nameof(easeOutBounce), easeOutBounce);
+        Easing.Add(nameof(easeInOutBounce), easeInOutBounce);
+        Easing.Add(nameof(easeInBack), easeInBack);
+        Easing.Add(nameof(easeOutBack), easeOutBack);
+        Easing.Add(nameof(easeInOutBack), easeInOutBack);
+        Easing.Add("punch", static (s, e, v) => s + punch(e - s, v));
+        Easing.Add(nameof(easeInElastic), easeInElastic);
+        Easing.Add(nameof(easeOutElastic), easeOutElastic);
+        Easing.Add(nameof(easeInOutElastic), easeInOutElastic);
+    }
 
     /// <summary>Every easing name, as the tweening package accepts them.</summary>
-    public static IReadOnlyCollection<string> Names => s_byName.Keys;
+    public static IReadOnlyCollection<string> Names => Easing.Names;
 
     /// <summary>The easing of that name, or null for an unknown name.</summary>
-    public static EaseFunction? ByName(string name) => s_byName.GetValueOrDefault(name);
+    public static EaseFunction? ByName(string name) => Easing.ByName(name);
 
     public static float linear(float start, float end, float value)
         => start + ((end - start) * Math.Clamp(value, 0f, 1f));

@@ -10,8 +10,13 @@ namespace OrchardDash;
 /// </summary>
 public class BaseSpriteAnim : BaseSprite
 {
+    static BaseSpriteAnim() => Reset();
+
     /// <summary>Counts animated objects, which are named after it.</summary>
     public static int Base_Id;
+
+    /// <summary>The count a new process starts with; the only copy of it.</summary>
+    internal static void Reset() => Base_Id = 0;
 
     public int Anim_Type = 1;
     public float Source_Loc_Y;
@@ -143,22 +148,8 @@ public class BaseSpriteAnim : BaseSprite
             return;
         }
 
-        var now = Now;
-        if (tmp_time == 0f)
+        if (!PhaseElapsed(out var e))
         {
-            tmp_time = now;
-            return;
-        }
-
-        var e = now - tmp_time;
-        if (StartDelay > 0f)
-        {
-            if (e > StartDelay)
-            {
-                tmp_time = 0f;
-                StartDelay = 0f;
-            }
-
             return;
         }
 
@@ -172,50 +163,41 @@ public class BaseSpriteAnim : BaseSprite
         }
     }
 
+    /// <summary>
+    /// Seconds into the phase, once it has begun and the wait before the cycle is over; the frame
+    /// that ends the wait starts the phase's timing afresh.
+    /// </summary>
+    private bool PhaseElapsed(out float e)
+    {
+        if (!IdleCurves.Elapsed(ref tmp_time, Now, out e))
+        {
+            return false;
+        }
+
+        if (StartDelay <= 0f)
+        {
+            return true;
+        }
+
+        if (e > StartDelay)
+        {
+            tmp_time = 0f;
+            StartDelay = 0f;
+        }
+
+        return false;
+    }
+
     private void BobStep(float e)
     {
-        switch (Move_Direct)
-        {
-            case 0:
-                SetLocalY(Source_Loc_Y + (e / UpTime * UpDis));
-                EndPhaseAfter(e, UpTime);
-                break;
-            case 1:
-                SetLocalY(Source_Loc_Y + UpDis - (e / UpTime * UpDis));
-                EndPhaseAfter(e, UpTime);
-                break;
-            case 2:
-                SetLocalY(Source_Loc_Y - (e / DownTime * DownDis));
-                EndPhaseAfter(e, DownTime);
-                break;
-            default:
-                SetLocalY(Source_Loc_Y - DownDis + (e / DownTime * DownDis));
-                EndPhaseAfter(e, DownTime);
-                break;
-        }
+        SetLocalY(IdleCurves.Swing(Source_Loc_Y, Move_Direct, e, UpDis, UpTime, DownDis, DownTime));
+        EndPhaseAfter(e, IdleCurves.PhaseTime(Move_Direct, UpTime, DownTime));
     }
 
     private void PulseStep(float e)
     {
-        switch (Move_Direct)
-        {
-            case 0:
-                SetScale(Source_Loc_Scale + (e / BigTime * ScaleBig));
-                EndPhaseAfter(e, BigTime);
-                break;
-            case 1:
-                SetScale(Source_Loc_Scale + ScaleBig - (e / BigTime * ScaleBig));
-                EndPhaseAfter(e, BigTime);
-                break;
-            case 2:
-                SetScale(Source_Loc_Scale - (e / SmallTime * ScaleSmall));
-                EndPhaseAfter(e, SmallTime);
-                break;
-            default:
-                SetScale(Source_Loc_Scale - ScaleSmall + (e / SmallTime * ScaleSmall));
-                EndPhaseAfter(e, SmallTime);
-                break;
-        }
+        SetScale(IdleCurves.Swing(Source_Loc_Scale, Move_Direct, e, ScaleBig, BigTime, ScaleSmall, SmallTime));
+        EndPhaseAfter(e, IdleCurves.PhaseTime(Move_Direct, BigTime, SmallTime));
     }
 
     private void EndPhaseAfter(float e, float phaseTime)
@@ -226,14 +208,13 @@ public class BaseSpriteAnim : BaseSprite
         }
 
         tmp_time = 0f;
-        if (Move_Direct < 3)
+        Move_Direct = IdleCurves.NextPhase(Move_Direct);
+        if (Move_Direct != 0)
         {
-            Move_Direct++;
             return;
         }
 
         // The end of a cycle: hold here if asked, else wait and vary the next bob.
-        Move_Direct = 0;
         if (isPause)
         {
             RealPause = true;
@@ -263,21 +244,8 @@ public class BaseSpriteAnim : BaseSprite
             PauseRuning = true;
         }
 
-        var now = Now;
-        if (tmp_time == 0f)
+        if (!PhaseElapsed(out var e))
         {
-            tmp_time = now;
-            return;
-        }
-
-        if (StartDelay > 0f)
-        {
-            if (now - tmp_time > StartDelay)
-            {
-                tmp_time = 0f;
-                StartDelay = 0f;
-            }
-
             return;
         }
 
@@ -297,7 +265,7 @@ public class BaseSpriteAnim : BaseSprite
         }
     }
 
-    private void SetLocalY(float y) => transform.localPosition = new Vector3(transform.localPosition.X, y, 0f);
+    private void SetLocalY(float y) => IdleCurves.SetLocalY(transform, y);
 
-    private void SetScale(float s) => transform.localScale = new Vector3(s, s, 0f);
+    private void SetScale(float s) => IdleCurves.SetScale(transform, s);
 }

@@ -11,10 +11,12 @@ public static class CoordinateSystem
     public static readonly float Game_DesignW = 480f;
     public static readonly float Game_DesignH = 800f;
 
-    public static float XRatio = 1f;
-    public static float YRatio = 1f;
-    public static float Clip_width = Game_DesignW;
-    public static float Clip_height = Game_DesignH;
+    static CoordinateSystem() => Reset();
+
+    public static float XRatio;
+    public static float YRatio;
+    public static float Clip_width;
+    public static float Clip_height;
 
     /// <summary>Design x to centred x (x − 240).</summary>
     public static float FlashXToWorldX(float x) => x + (Game_DesignW * -0.5f);
@@ -44,8 +46,8 @@ public static class CoordinateSystem
         YRatio = Game_DesignH / ClipH;
     }
 
-    /// <summary>Puts the adaptation back to its start values (used when a new game world starts).</summary>
-    public static void Reset()
+    /// <summary>The adaptation's start values (a new game world, a test); the only copy of them.</summary>
+    internal static void Reset()
     {
         XRatio = 1f;
         YRatio = 1f;

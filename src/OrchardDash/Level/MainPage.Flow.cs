@@ -3,10 +3,24 @@ namespace OrchardDash;
 /// <summary>The game page's level flow: how a settled turn, a clear and a level's end reach the level.</summary>
 public partial class MainPage
 {
-    /// <summary>The level-clear test, run at the end of every turn that settles with a possible move.</summary>
-    public void checkMission() => OnTurnSettled();
+    // The board's calls into the level flow, declared in Board/. Each must have a body here, or
+    // the build fails; until the level clock and the mission row join they do nothing.
 
-    partial void OnTurnSettled();
+    public partial void checkMission()
+    {
+    }
+
+    public partial void finishMission(int type)
+    {
+    }
+
+    private partial void AddClearBonus()
+    {
+    }
+
+    private partial void LevelEndArrived(bool over)
+    {
+    }
 
     /// <summary>
     /// Opens a level-1 board in play with the score, hint and reshuffle displays: the board on its

@@ -1,14 +1,18 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace OrchardDash;
 
 /// <summary>The static game state that the board, the pieces and the level flow share.</summary>
 public static class StaticData
 {
-    public static int maxLevel = 1000000;
+    static StaticData() => Reset();
+
+    public static int maxLevel;
 
     /// <summary>Side of a board cell in design pixels.</summary>
-    public static int gridSize = 74;
+    public static int gridSize;
 
-    public static int currentLevel = 1;
+    public static int currentLevel;
 
     public static List<object>? popPosArr;
 
@@ -19,13 +23,13 @@ public static class StaticData
     public static bool isGameStart;
 
     /// <summary>Design x of the centre of column 0.</summary>
-    public static int map_offX = 55;
+    public static int map_offX;
 
     /// <summary>Design y of the centre of row 0.</summary>
-    public static int map_offY = 144;
+    public static int map_offY;
 
-    /// <summary>Back to the values a new process starts with (a new game world, a test).</summary>
-    public static void Reset()
+    /// <summary>The values a new process starts with (a new game world, a test); the only copy of them.</summary>
+    internal static void Reset()
     {
         maxLevel = 1000000;
         gridSize = 74;
@@ -66,11 +70,22 @@ public static class LevelData
     public const int CLASSIC = 0;
     public const int SURVIVAL = 1;
 
+    static LevelData() => Reset();
+
     public static int gameDiffculty;
     public static int gameMode;
 
     /// <summary>The settings of the level in play.</summary>
-    public static stageVO stageObj = new();
+    public static stageVO stageObj;
+
+    /// <summary>The values a new process starts with; the only copy of them.</summary>
+    [MemberNotNull(nameof(stageObj))]
+    internal static void Reset()
+    {
+        gameDiffculty = EASY;
+        gameMode = CLASSIC;
+        stageObj = new stageVO();
+    }
 
     /// <summary>Fills <see cref="stageObj"/> for a level (0 counts as 1) and returns it.</summary>
     public static stageVO missionObject(int level)
@@ -100,11 +115,25 @@ public static class LevelData
 /// <summary>Level-configuration values; only <see cref="unlock_level"/> is read.</summary>
 public static class LevelConfig
 {
-    public static int curentPageMaxIndex = 1;
+    static LevelConfig() => Reset();
+
+    public static int curentPageMaxIndex;
     public static int min_level;
     public static int total_level;
-    public static int unlock_level = 1000;
-    public static int before_level = -1;
-    public static int current_level = -1;
-    public static int map_num = 1;
+    public static int unlock_level;
+    public static int before_level;
+    public static int current_level;
+    public static int map_num;
+
+    /// <summary>The values a new process starts with; the only copy of them.</summary>
+    internal static void Reset()
+    {
+        curentPageMaxIndex = 1;
+        min_level = 0;
+        total_level = 0;
+        unlock_level = 1000;
+        before_level = -1;
+        current_level = -1;
+        map_num = 1;
+    }
 }

@@ -8,11 +8,20 @@ namespace OrchardDash;
 /// </summary>
 public class PageInterface : AdapteInterface
 {
+    static PageInterface() => Reset();
+
     /// <summary>Minimum spacing of the rating prompt, on the coarse clock.</summary>
-    public static int PopRateTime = 10000;
+    public static int PopRateTime;
 
     /// <summary>Minimum spacing of the recommended-app prompt, on the coarse clock.</summary>
-    public static int PopTuiTime = 10000;
+    public static int PopTuiTime;
+
+    /// <summary>The prompt spacings a new process starts with; the only copy of them.</summary>
+    internal static void Reset()
+    {
+        PopRateTime = 10000;
+        PopTuiTime = 10000;
+    }
 
     public Template? PopUp_link;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using OrchardDash.Engine;
 
 namespace OrchardDash;
@@ -12,11 +13,13 @@ public class WindowsBase : AdapteInterface
 {
     private const int PoolSize = 20;
 
+    static WindowsBase() => Reset();
+
     /// <summary>The free ids.</summary>
-    public static List<int> Ids = NewIds();
+    public static List<int> Ids;
 
     /// <summary>The ids of the windows now open, in the order they opened.</summary>
-    public static List<int> WinsPool = new();
+    public static List<int> WinsPool;
 
     private static int s_overflow;
 
@@ -34,8 +37,9 @@ public class WindowsBase : AdapteInterface
 
     public static bool Contain(int w_id) => WinsPool.Contains(w_id);
 
-    /// <summary>Back to a full free list and no open window (a new game world, a test).</summary>
-    public static void ResetPool()
+    /// <summary>A full free list and no open window, as a new process starts; the only copy of it.</summary>
+    [MemberNotNull(nameof(Ids), nameof(WinsPool))]
+    internal static void Reset()
     {
         Ids = NewIds();
         WinsPool = new List<int>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using OrchardDash.Engine;
 
 namespace OrchardDash;
@@ -120,29 +121,49 @@ public class SoundManage : SoundBase
     public AudioClip? RefrushClip;
     public AudioClip? HintClip;
 
+    /// <summary>Puts each clip of the bank on the field of its name.</summary>
+    public void SetClips(SoundBank bank)
+    {
+        foreach (var entry in SoundBank.Entries)
+        {
+            ClipField(entry.Name) = bank[entry.Name];
+        }
+    }
+
     /// <summary>Plays the clip of a sound id (1 to 12) at volume factor <paramref name="v"/>; other ids are ignored.</summary>
     public void PlaySound(int SoundId, float v, float wait)
     {
-        var clip = SoundId switch
-        {
-            1 => HighScoreClip,
-            2 => BubbleClip,
-            3 => BeginClip,
-            4 => GameOverClip,
-            5 => ClearClip,
-            6 => ChangeClip,
-            >= 7 and <= 10 => FruitClip[SoundId - 7],
-            11 => RefrushClip,
-            12 => HintClip,
-            _ => null,
-        };
-
-        if (SoundId is < 1 or > 12)
+        if (SoundBank.ClipName(SoundId) is not { } name)
         {
             return;
         }
 
-        Play(clip, v, wait, SoundId);
+        Play(ClipField(name), v, wait, SoundId);
+    }
+
+    /// <summary>The clip field that holds the bank's clip of that name.</summary>
+    private ref AudioClip? ClipField(string name)
+    {
+        switch (name)
+        {
+            case nameof(HighScoreClip): return ref HighScoreClip;
+            case nameof(BubbleClip): return ref BubbleClip;
+            case nameof(BeginClip): return ref BeginClip;
+            case nameof(GameOverClip): return ref GameOverClip;
+            case nameof(ClearClip): return ref ClearClip;
+            case nameof(ChangeClip): return ref ChangeClip;
+            case nameof(RefrushClip): return ref RefrushClip;
+            case nameof(HintClip): return ref HintClip;
+        }
+
+        if (name.StartsWith(nameof(FruitClip), StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(nameof(FruitClip).Length), NumberStyles.None, CultureInfo.InvariantCulture, out var variant)
+            && variant < FruitClip.Length)
+        {
+            return ref FruitClip[variant];
+        }
+
+        throw new InvalidOperationException($"the sound-effect player has no field for the clip {name}");
     }
 
     /// <summary>Plays a clip once, unless <paramref name="wait"/> is positive and the id is still blocked.</summary>

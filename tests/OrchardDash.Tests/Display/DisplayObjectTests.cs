@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Display;
 
 public sealed class DisplayObjectTests : IDisposable
 {
-    public void Dispose() => ScreenAdaptation.Reset();
+    public void Dispose() => ProcessState.ResetAll();
 
     private sealed class Counter : Sprite
     {
@@ -45,7 +45,7 @@ public sealed class DisplayObjectTests : IDisposable
     [InlineData(768, 1024, 3.9999998f, 3.05e-7f, 1.0000001f)]
     public void Screen_adaptation_fits_the_camera_to_the_design_aspect(int w, int h, float ortho, float clip, float yRatio)
     {
-        ScreenAdaptation.Reset();
+        ProcessState.ResetAll();
         var host = new HeadlessHost(screenWidth: w, screenHeight: h);
         var camObject = host.World.CreateObject("Main Camera");
         var cam = camObject.AddComponent<Camera>();

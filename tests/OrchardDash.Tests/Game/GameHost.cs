@@ -14,7 +14,7 @@ internal sealed class GameHost
         Seed = seed;
         Host = new HeadlessHost(seed);
         Scene = GameScene.Build(Host.World);
-        Page = Scene.ShowGamePage();
+        Page = Scene.Control.ShowGamePage();
         Host.Step();
     }
 

@@ -9,8 +9,7 @@ public sealed class WindowsBaseTests : IDisposable
 
     public WindowsBaseTests()
     {
-        WindowsBase.ResetPool();
-        ScreenAdaptation.Reset();
+        ProcessState.ResetAll();
         _page = _host.World.CreateObject("page").AddComponent<PageInterface>();
     }
 
@@ -18,8 +17,7 @@ public sealed class WindowsBaseTests : IDisposable
 
     public void Dispose()
     {
-        WindowsBase.ResetPool();
-        ScreenAdaptation.Reset();
+        ProcessState.ResetAll();
     }
 
     private sealed class Recorder : WindowsBase

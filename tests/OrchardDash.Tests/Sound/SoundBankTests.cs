@@ -76,6 +76,22 @@ public sealed class SoundBankTests(SoundBankFixture fixture) : IClassFixture<Sou
     }
 
     [Fact]
+    public void The_entries_name_each_sound_id_once_and_a_name_finds_its_clip()
+    {
+        Assert.Equal(12, SoundBank.Entries.Count);
+        Assert.Equal(12, SoundBank.Entries.Select(e => e.SoundId).Distinct().Count());
+        Assert.Equal(12, SoundBank.Entries.Select(e => e.Name).Distinct().Count());
+        foreach (var entry in SoundBank.Entries)
+        {
+            Assert.Equal(entry.Name, SoundBank.ClipName(entry.SoundId));
+            Assert.Equal(entry.Name, Bank[entry.Name].name);
+        }
+
+        Assert.Null(SoundBank.ClipName(0));
+        Assert.Throws<KeyNotFoundException>(() => Bank["NoSuchClip"]);
+    }
+
+    [Fact]
     public void Clips_are_finite_audible_and_at_their_levels()
     {
         foreach (var clip in Bank.All)

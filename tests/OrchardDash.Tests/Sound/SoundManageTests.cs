@@ -13,7 +13,7 @@ public sealed class SoundManageTests
         var go = _host.World.CreateObject("Sound");
         _source = go.AddComponent<AudioSource>();
         _sound = go.AddComponent<SoundManage>();
-        GameScene.SetClips(_sound, SoundBank.Shared);
+        _sound.SetClips(SoundBank.Shared);
         _host.Step();
     }
 

@@ -19,7 +19,7 @@ internal enum Axis
     All = X | Y | Z,
 }
 
-internal sealed class ActiveTween
+internal sealed class ActiveTween : IScheduledWork
 {
     public required GameObject Target { get; init; }
 
@@ -48,6 +48,8 @@ internal sealed class ActiveTween
     public bool Begun { get; set; }
 
     public bool Done { get; set; }
+
+    public bool IsOver => Done || Target.IsDestroyed;
 
     public Vector3 From { get; set; }
 

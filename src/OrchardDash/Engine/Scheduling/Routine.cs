@@ -3,7 +3,7 @@ using System.Collections;
 namespace OrchardDash.Engine;
 
 /// <summary>A running routine: a handle to stop it and to see whether it has ended.</summary>
-public sealed class Routine
+public sealed class Routine : IScheduledWork
 {
     private readonly Stack<IEnumerator> _stack = new();
 
@@ -18,6 +18,8 @@ public sealed class Routine
 
     /// <summary>True once the routine has run to its end, was stopped, or its owner was destroyed.</summary>
     public bool IsDone { get; private set; }
+
+    bool IScheduledWork.IsOver => IsDone || Owner.IsDestroyed;
 
     internal long StartFrame { get; set; }
 

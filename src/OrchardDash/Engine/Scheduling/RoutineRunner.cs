@@ -11,22 +11,7 @@ public sealed class RoutineRunner
     internal RoutineRunner(World world) => _world = world;
 
     /// <summary>Routines that have not ended yet.</summary>
-    public int Count
-    {
-        get
-        {
-            var n = 0;
-            foreach (var r in _routines)
-            {
-                if (!r.IsDone && !r.Owner.IsDestroyed)
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
-    }
+    public int Count => ScheduledWork.CountLive(_routines);
 
     /// <summary>The earliest frame time at which a routine may resume; infinity when none waits on time.</summary>
     internal float NextWakeTime(float now)
@@ -83,7 +68,7 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || r.Owner.IsDestroyed)
+            if (((IScheduledWork)r).IsOver)
             {
                 r.Stop();
                 anyDone = true;

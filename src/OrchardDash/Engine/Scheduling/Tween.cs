@@ -6,7 +6,7 @@ namespace OrchardDash.Engine;
 /// The tweening package: moves and scales scene objects to or from a value over a time with a
 /// named easing, and makes a named call when done. Arguments come in a <see cref="ParamTable"/>:
 /// "x", "y", "z" or "position" / "scale" / "amount" (a Vector3), "islocal", "time" (default 1),
-/// "delay", "easeType" (any name of <see cref="OrchardDash.BaseEase"/>, default "easeOutExpo"),
+/// "delay", "easeType" (any name in the <see cref="Easing"/> table, default "easeOutExpo"),
 /// "oncomplete", "oncompletetarget" (default: the tweened object) and "oncompleteparams".
 /// Only the named axes change. A new tween of the same kind on an object replaces the running one;
 /// a tween ends with its object.
@@ -49,11 +49,11 @@ public static class Tween
         }
 
         var easeName = (args.Get("easeType") ?? args.Get("easetype")) as string ?? DefaultEase;
-        var ease = OrchardDash.BaseEase.ByName(easeName);
+        var ease = Easing.ByName(easeName);
         if (ease is null)
         {
             world.Log.Write($"tween on {target.name}: unknown easeType {easeName}, using {DefaultEase}");
-            ease = OrchardDash.BaseEase.easeOutExpo;
+            ease = Easing.ByName(DefaultEase) ?? throw new InvalidOperationException($"the easing table has no {DefaultEase}");
         }
 
         var vectorKey = kind switch

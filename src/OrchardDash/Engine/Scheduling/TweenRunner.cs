@@ -11,22 +11,7 @@ public sealed class TweenRunner
     internal TweenRunner(World world) => _world = world;
 
     /// <summary>Number of tweens still running.</summary>
-    public int Count
-    {
-        get
-        {
-            var n = 0;
-            foreach (var t in _tweens)
-            {
-                if (!t.Done && !t.Target.IsDestroyed)
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
-    }
+    public int Count => ScheduledWork.CountLive(_tweens);
 
     internal void Add(ActiveTween tween, bool from)
     {
@@ -76,7 +61,7 @@ public sealed class TweenRunner
         return n;
     }
 
-    internal void DropDestroyed() => _tweens.RemoveAll(static t => t.Done || t.Target.IsDestroyed);
+    internal void DropDestroyed() => _tweens.RemoveAll(static t => t.IsOver);
 
     internal void Advance()
     {
@@ -91,7 +76,7 @@ public sealed class TweenRunner
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.Done || t.Target.IsDestroyed)
+            if (t.IsOver)
             {
                 t.Done = true;
                 anyDone = true;

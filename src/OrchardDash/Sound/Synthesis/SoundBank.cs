@@ -4,8 +4,9 @@ namespace OrchardDash;
 
 /// <summary>
 /// Every sound of the game, synthesized at start-up (the game ships no sound files). Each clip is
-/// mono at 44100 Hz and carries the name of the player field it is set on; the four fruit clips
-/// are named "FruitClip0" to "FruitClip3" after their place in <see cref="FruitClip"/>.
+/// mono at 44100 Hz and is found by its name, the name of the player field it goes on; the four
+/// fruit clips are "FruitClip0" to "FruitClip3" after their place in <see cref="FruitClip"/>.
+/// <see cref="Entries"/> is the one table of the effects: name, sound id and how each is made.
 /// Every call gives the same samples: the noise sources are seeded and nothing depends on
 /// timing or thread order, so the clips may be rendered in parallel.
 /// </summary>
@@ -13,68 +14,112 @@ public sealed class SoundBank
 {
     public const int SampleRate = Dsp.Rate;
 
-    private readonly AudioClip[] _all;
+    /// <summary>The sound id of "FruitClip0"; the other fruit clips follow it.</summary>
+    public const int FirstFruitSoundId = 7;
 
-    private SoundBank(AudioClip[] effects, AudioClip[] fruit, AudioClip music)
+    private readonly AudioClip[] _all;
+    private readonly Dictionary<string, AudioClip> _byName;
+
+    private SoundBank(AudioClip[] all)
     {
-        HighScoreClip = effects[0];
-        BubbleClip = effects[1];
-        BeginClip = effects[2];
-        GameOverClip = effects[3];
-        ClearClip = effects[4];
-        ChangeClip = effects[5];
-        RefrushClip = effects[6];
-        HintClip = effects[7];
+        _all = all;
+        _byName = new Dictionary<string, AudioClip>(all.Length, StringComparer.Ordinal);
+        foreach (var clip in all)
+        {
+            _byName.Add(clip.name, clip);
+        }
+
+        var fruit = new AudioClip[EffectSounds.FruitVariants];
+        for (var v = 0; v < fruit.Length; v++)
+        {
+            fruit[v] = this[FruitName(v)];
+        }
+
         FruitClip = fruit;
-        MusicClip = music;
-        _all = [.. effects, .. fruit, music];
     }
 
+    /// <summary>One sound effect of the bank: its clip's name, the sound id that plays it, and its synthesis.</summary>
+    public sealed record Entry(string Name, int SoundId, Func<float[]> Render);
+
+    /// <summary>Every sound effect, in sound-id order of the players' table; the music is apart.</summary>
+    public static IReadOnlyList<Entry> Entries { get; } = MakeEntries();
+
+    /// <summary>The clip of that name; an unknown name is a fault of the caller.</summary>
+    public AudioClip this[string name]
+        => _byName.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"the sound bank has no clip named {name}");
+
     /// <summary>A short bright fanfare for a new record.</summary>
-    public AudioClip HighScoreClip { get; }
+    public AudioClip HighScoreClip => this[nameof(HighScoreClip)];
 
     /// <summary>A soft pop for buttons.</summary>
-    public AudioClip BubbleClip { get; }
+    public AudioClip BubbleClip => this[nameof(BubbleClip)];
 
     /// <summary>A short rising fanfare as a level starts.</summary>
-    public AudioClip BeginClip { get; }
+    public AudioClip BeginClip => this[nameof(BeginClip)];
 
     /// <summary>A falling, slightly sad phrase when the time runs out.</summary>
-    public AudioClip GameOverClip { get; }
+    public AudioClip GameOverClip => this[nameof(GameOverClip)];
 
     /// <summary>The level-clear fanfare.</summary>
-    public AudioClip ClearClip { get; }
+    public AudioClip ClearClip => this[nameof(ClearClip)];
 
     /// <summary>The swoosh of a swap.</summary>
-    public AudioClip ChangeClip { get; }
+    public AudioClip ChangeClip => this[nameof(ChangeClip)];
 
     /// <summary>Four different juicy squelches, one drawn at random for each cleared group.</summary>
     public IReadOnlyList<AudioClip> FruitClip { get; }
 
     /// <summary>The shuffle of the board.</summary>
-    public AudioClip RefrushClip { get; }
+    public AudioClip RefrushClip => this[nameof(RefrushClip)];
 
     /// <summary>The sparkly chime of a hint.</summary>
-    public AudioClip HintClip { get; }
+    public AudioClip HintClip => this[nameof(HintClip)];
 
     /// <summary>The background music, a seamless loop of whole bars, mixed to sit under the effects.</summary>
-    public AudioClip MusicClip { get; }
+    public AudioClip MusicClip => this[nameof(MusicClip)];
 
-    /// <summary>Every clip: the effects, the fruit clips, then the music.</summary>
+    /// <summary>Every clip: the effects in the order of <see cref="Entries"/>, then the music.</summary>
     public IReadOnlyList<AudioClip> All => _all;
 
     /// <summary>The clip of the given name ("HighScoreClip", …, "FruitClip2", "MusicClip"), or null.</summary>
-    public AudioClip? Find(string name)
+    public AudioClip? Find(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>The name of the clip that a sound id plays, or null for an id outside the table.</summary>
+    public static string? ClipName(int soundId)
     {
-        foreach (var clip in _all)
+        foreach (var entry in Entries)
         {
-            if (clip.name == name)
+            if (entry.SoundId == soundId)
             {
-                return clip;
+                return entry.Name;
             }
         }
 
         return null;
+    }
+
+    private static string FruitName(int variant) => nameof(FruitClip) + variant.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static Entry[] MakeEntries()
+    {
+        var entries = new List<Entry>
+        {
+            new(nameof(HighScoreClip), GameConfig.HighScoreClip, EffectSounds.HighScore),
+            new(nameof(BubbleClip), GameConfig.BubbleClip, EffectSounds.Bubble),
+            new(nameof(BeginClip), GameConfig.BeginClip, EffectSounds.Begin),
+            new(nameof(GameOverClip), GameConfig.GameOverClip, EffectSounds.GameOver),
+            new(nameof(ClearClip), GameConfig.ClearClip, EffectSounds.Clear),
+            new(nameof(ChangeClip), GameConfig.ChangeClip, EffectSounds.Change),
+        };
+        for (var v = 0; v < EffectSounds.FruitVariants; v++)
+        {
+            var variant = v;
+            entries.Add(new(FruitName(v), FirstFruitSoundId + v, () => EffectSounds.Fruit(variant)));
+        }
+
+        entries.Add(new(nameof(RefrushClip), GameConfig.RefrushClip, EffectSounds.Refrush));
+        entries.Add(new(nameof(HintClip), GameConfig.HintClip, EffectSounds.Hint));
+        return [.. entries];
     }
 
     private static readonly Lazy<SoundBank> s_shared = new(() => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -91,17 +136,14 @@ public sealed class SoundBank
     /// </summary>
     public static SoundBank Create(bool parallel = true)
     {
-        var effects = new AudioClip[8];
-        var fruit = new AudioClip[EffectSounds.FruitVariants];
+        var clips = new AudioClip[Entries.Count + 1];
         float[]? musicDry = null;
         float[]? musicWet = null;
         float[]? musicHarmony = null;
         float[]? musicLead = null;
 
-        void Effect(int slot, string name, Func<float[]> render) => effects[slot] = new AudioClip(name, render(), SampleRate);
-
-        Action[] jobs =
-        [
+        var jobs = new List<Action>
+        {
             () =>
             {
                 musicDry = new float[MusicLoop.Length];
@@ -118,29 +160,16 @@ public sealed class SoundBank
                 musicLead = new float[MusicLoop.Length];
                 MusicLoop.RenderLead(musicLead, true);
             },
-            () =>
-            {
-                Effect(0, nameof(HighScoreClip), EffectSounds.HighScore);
-                Effect(1, nameof(BubbleClip), EffectSounds.Bubble);
-                Effect(2, nameof(BeginClip), EffectSounds.Begin);
-                Effect(5, nameof(ChangeClip), EffectSounds.Change);
-            },
-            () =>
-            {
-                Effect(3, nameof(GameOverClip), EffectSounds.GameOver);
-                Effect(4, nameof(ClearClip), EffectSounds.Clear);
-                Effect(6, nameof(RefrushClip), EffectSounds.Refrush);
-                Effect(7, nameof(HintClip), EffectSounds.Hint);
-                for (var v = 0; v < fruit.Length; v++)
-                {
-                    fruit[v] = new AudioClip(nameof(FruitClip) + v, EffectSounds.Fruit(v), SampleRate);
-                }
-            },
-        ];
+        };
+        for (var i = 0; i < Entries.Count; i++)
+        {
+            var slot = i;
+            jobs.Add(() => clips[slot] = new AudioClip(Entries[slot].Name, Entries[slot].Render(), SampleRate));
+        }
 
         if (parallel)
         {
-            Parallel.Invoke(jobs);
+            Parallel.Invoke([.. jobs]);
         }
         else
         {
@@ -150,7 +179,7 @@ public sealed class SoundBank
             }
         }
 
-        var music = new AudioClip(nameof(MusicClip), MusicLoop.Mix(musicDry!, musicWet!, musicHarmony!, musicLead!), SampleRate);
-        return new SoundBank(effects, fruit, music);
+        clips[^1] = new AudioClip(nameof(MusicClip), MusicLoop.Mix(musicDry!, musicWet!, musicHarmony!, musicLead!), SampleRate);
+        return new SoundBank(clips);
     }
 }

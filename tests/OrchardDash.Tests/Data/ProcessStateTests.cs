@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using OrchardDash.Engine;
+
+namespace OrchardDash.Tests.Data;
+
+public sealed class ProcessStateTests : IDisposable
+{
+    /// <summary>
+    /// Mutable statics that the reset leaves alone on purpose. Anything else in the game assembly
+    /// that keeps a mutable static field must come back with <see cref="ProcessState.ResetAll"/>.
+    /// </summary>
+    private static readonly Dictionary<(Type, string), string> Exempt = new()
+    {
+        [(typeof(IntervalTimer), nameof(IntervalTimer.ID))] = "timers are named after it across the whole process",
+        [(typeof(Transform), "s_changeStamp")] = "the engine's change stamp only grows, so no cache ever sees an old stamp again",
+        [(typeof(SceneChanges), "s_version")] = "the count of visible changes only grows: a host compares it with the value it last drew at",
+        [(typeof(World).Assembly.GetType("OrchardDash.Engine.DirectorySync")!, "s_unavailable")] = "whether this machine can sync a folder",
+        [(typeof(GameAssets), "s_shared")] = "the asset catalogue, read once from the shipped files",
+        [(typeof(Glyphs), "s_withPixels")] = "letter pictures, made once per process",
+        [(typeof(Glyphs), "s_sizesOnly")] = "letter sizes, made once per process",
+        [(typeof(DisplayTemplates), "s_withPixels")] = "display templates, made once per process",
+        [(typeof(DisplayTemplates), "s_sizesOnly")] = "display templates, made once per process",
+        [(typeof(GameTemplates), "s_plain")] = "game templates, made once per process",
+        [(typeof(GameTemplates), "s_drawn")] = "game templates, made once per process",
+    };
+
+    public void Dispose() => ProcessState.ResetAll();
+
+    private static List<FieldInfo> MutableStatics()
+    {
+        var fields = new List<FieldInfo>();
+        foreach (var type in typeof(ProcessState).Assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.Contains('<') || type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(CompilerGeneratedAttribute)) || f.Name.Contains('<'))
+                {
+                    continue;
+                }
+
+                if (!Exempt.ContainsKey((type, f.Name)))
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+
+        return fields;
+    }
+
+    /// <summary>A value of the field's type that differs from <paramref name="current"/>.</summary>
+    private static object Different(FieldInfo f, object? current)
+    {
+        var t = f.FieldType;
+        return t switch
+        {
+            _ when t == typeof(int) => (int)current! + 7,
+            _ when t == typeof(float) => (float)current! + 1.5f,
+            _ when t == typeof(bool) => !(bool)current!,
+            _ when t == typeof(string) => current + "changed",
+            _ when t == typeof(List<int>) => new List<int> { -5, 42 },
+            _ when t == typeof(List<object>) => new List<object> { "changed" },
+            _ when t == typeof(stageVO) => new stageVO { state = 4, time = 7, search = 9, refush = 8, clearCount = 3 },
+            _ when t == typeof(GameRandom) => new GameRandom(12345),
+            _ when t == typeof(ILocalClock) => new FixedLocalClock(new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Local)),
+            _ => throw new InvalidOperationException($"{f.DeclaringType}.{f.Name}: teach this test a different value of {t}"),
+        };
+    }
+
+    /// <summary>A text that two values share when they hold the same state.</summary>
+    private static string Describe(object? value) => value switch
+    {
+        null => "null",
+        string s => '"' + s + '"',
+        float x => x.ToString("R", CultureInfo.InvariantCulture),
+        IConvertible c => c.ToString(CultureInfo.InvariantCulture),
+        IList list => "[" + string.Join(",", list.Cast<object?>().Select(Describe)) + "]",
+        stageVO vo => $"stageVO({vo.state},{vo.time},{vo.search},{vo.refush},{vo.clearCount})",
+        _ => value.GetType().FullName!,
+    };
+
+    [Fact]
+    public void Every_mutable_static_of_the_game_comes_back_with_the_reset()
+    {
+        ProcessState.ResetAll();
+        var fields = MutableStatics();
+        Assert.Contains(fields, f => f.DeclaringType == typeof(StaticData));
+        Assert.Contains(fields, f => f.DeclaringType == typeof(WindowsBase));
+
+        var initial = fields.Select(f => Describe(f.GetValue(null))).ToList();
+        var planted = new object[fields.Count];
+        for (var i = 0; i < fields.Count; i++)
+        {
+            planted[i] = Different(fields[i], fields[i].GetValue(null));
+            fields[i].SetValue(null, planted[i]);
+            Assert.True(
+                Describe(planted[i]) != initial[i] || !fields[i].FieldType.IsValueType,
+                $"{fields[i].DeclaringType}.{fields[i].Name}: the planted value equals the initial one");
+        }
+
+        ProcessState.ResetAll();
+
+        var missed = new List<string>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var now = fields[i].GetValue(null);
+            var sameObject = !fields[i].FieldType.IsValueType && ReferenceEquals(now, planted[i]);
+            if (sameObject || Describe(now) != initial[i])
+            {
+                missed.Add($"{fields[i].DeclaringType}.{fields[i].Name} = {Describe(now)} (initial {initial[i]})");
+            }
+        }
+
+        Assert.True(missed.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join("; ", missed));
+    }
+
+    [Fact]
+    public void The_reset_leaves_the_timer_counter_and_the_shared_content_alone()
+    {
+        var counter = IntervalTimer.ID;
+        IntervalTimer.ID = counter + 3;
+        var assets = GameAssets.Shared;
+        ProcessState.ResetAll();
+        Assert.Equal(counter + 3, IntervalTimer.ID);
+        Assert.Same(assets, GameAssets.Shared);
+        IntervalTimer.ID = counter + 3;
+    }
+
+    [Fact]
+    public void A_new_scene_starts_from_the_reset_state_with_the_world_s_random_source_and_clock()
+    {
+        StaticData.map_offX = 3;
+        LevelConfig.unlock_level = 5;
+        Map.ROWS = 3;
+        WindowsBase.Ids.Clear();
+        var game = new Game.GameHost();
+        Assert.Equal(55, StaticData.map_offX);
+        Assert.Equal(1000, LevelConfig.unlock_level);
+        Assert.Equal(8, Map.ROWS);
+        Assert.Equal(20, WindowsBase.Ids.Count);
+        Assert.Same(game.Host.World.Random, publicMethods.Random);
+        Assert.Same(game.Host.World.LocalClock, publicMethods.LocalClock);
+    }
+}
