@@ -30,6 +30,42 @@ public sealed class AllocationTests
         game.AssertSettledBoard();
     }
 
+    [Fact]
+    public void What_the_pools_give_back_looks_new_timers_named_from_the_counter_last_on_the_page_halves_and_popups_whole()
+    {
+        var game = new GameHost(3);
+        for (var round = 0; round < 2; round++)
+        {
+            game.SetBoard(Boards.LineOfThree);
+            game.Swipe(2, 2, 1, 0);
+            game.Settle();
+            Assert.True(game.Host.RunUntil(() => game.World.FindAll<fruitPiece>().Count == 0 && game.World.FindAll<PopScore_style>().Count == 0, 5f));
+        }
+
+        var counter = IntervalTimer.ID;
+        game.Swipe(0, 0, 0, 1);
+        var timer = Assert.Single(game.World.FindAll<IntervalTimer>());
+        Assert.Equal(counter + 1, IntervalTimer.ID);
+        Assert.Equal("Timer_" + IntervalTimer.ID, timer.gameObject.name);
+        var page = game.Page.transform;
+        Assert.Same(timer.transform, page.GetChild(page.childCount - 1));
+        game.Settle();
+
+        game.SetBoard(Boards.LineOfThree);
+        game.Swipe(2, 2, 1, 0);
+        Assert.True(game.Host.RunUntil(() => game.World.FindAll<PopScore_style>().Count == 1, 2f));
+        var pop = Assert.Single(game.World.FindAll<PopScore_style>());
+        Assert.Equal(10, pop.Txt!.crrrentScore);
+        Assert.Equal(0, pop.frame);
+        var halves = game.World.FindAll<fruitPiece>();
+        Assert.Equal(6, halves.Count);
+        Assert.All(halves, h => Assert.Equal(8, h.ay));
+        Assert.All(halves, h => Assert.InRange(h.vxa, -14, 0));
+        Assert.All(halves, h => Assert.Equal(1f, h.alpha));
+        game.Settle();
+        game.AssertSettledBoard();
+    }
+
     /// <summary>Whenever the board is at rest, swipes the first move the board model finds.</summary>
     private static int Play(GameHost game, float seconds, ref int turns)
     {
