@@ -405,7 +405,7 @@ public partial class MainPage
     public IntervalTimer CreateTimer()
     {
         var go = TimerPool.Take(transform);
-        go.name = "Timer_" + IntervalTimer.ID;
+        go.SetNumberedName("Timer_", IntervalTimer.ID);
         var timer = go.GetComponent<IntervalTimer>() ?? throw new InvalidOperationException($"template {TimerLink!.Name} carries no timer");
         timer.ClearInterval();
         _boardTimers.Add(timer);

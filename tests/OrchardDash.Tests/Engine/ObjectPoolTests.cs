@@ -104,3 +104,28 @@ public sealed class ObjectPoolTests
         return names;
     }
 }
+
+/// <summary>A numbered name reads and matches as the text it stands for.</summary>
+public sealed class NumberedNameTests
+{
+    [Theory]
+    [InlineData("Timer_", 7, "Timer_7", true)]
+    [InlineData("Timer_", 7, "Timer_07", false)]
+    [InlineData("Timer_", 70, "Timer_7", false)]
+    [InlineData("Timer_", 12345, "Timer_12345", true)]
+    [InlineData("Timer_", 5, "Tim_5", false)]
+    [InlineData("Timer_", -3, "Timer_-3", true)]
+    public void A_numbered_name_matches_its_text_only(string prefix, int number, string text, bool matches)
+    {
+        var world = new World(new GameRandom(1));
+        var go = world.CreateObject("x");
+        go.SetNumberedName(prefix, number);
+
+        Assert.Equal(matches, go.HasName(text));
+        Assert.Equal(matches ? (GameObject?)go : null, world.Find(text));
+        Assert.Equal(prefix + number, go.name);
+        go.name = "plain";
+        Assert.True(go.HasName("plain"));
+        Assert.False(go.HasName(text));
+    }
+}
