@@ -43,6 +43,43 @@ internal sealed class PicturePreloader : IDisposable
         return Finish(job) ? job.Result : null;
     }
 
+    /// <summary>
+    /// Once the window is open and the page's size known: each big picture read ahead is sized
+    /// down, on the thread pool, to the size it will be drawn at (see
+    /// <see cref="SpriteDrawer.ScaleFor"/>), <paramref name="pagePixelsPerWorldUnit"/> being the
+    /// page's screen pixels per world unit, for pictures drawn at scale 1.
+    /// </summary>
+    public void FitTo(float pagePixelsPerWorldUnit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Finish(_listing) || pagePixelsPerWorldUnit <= 0f)
+        {
+            return;
+        }
+
+        foreach (var picture in _jobs.Keys.ToArray())
+        {
+            var scale = SpriteDrawer.ScaleFor(picture, pagePixelsPerWorldUnit);
+            if (scale >= 1f)
+            {
+                continue;
+            }
+
+            var width = Math.Max(1, (int)MathF.Ceiling(picture.Width * scale));
+            var height = Math.Max(1, (int)MathF.Ceiling(picture.Height * scale));
+            _jobs[picture] = _jobs[picture].ContinueWith(
+                read =>
+                {
+                    var pixels = read.Result;
+                    pixels?.Resize(width, height);
+                    return pixels;
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
+        }
+    }
+
     /// <summary>Waits for the reading still under way and frees the pixels nobody took.</summary>
     public void Dispose()
     {

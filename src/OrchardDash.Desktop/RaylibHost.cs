@@ -78,6 +78,13 @@ public sealed class RaylibHost : IDisposable
         try
         {
             OpenWindow();
+            if (_preloader is not null)
+            {
+                // The page's size is known now: the big pictures read ahead shrink to it meanwhile.
+                var page = PageViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _preloader.FitTo(page.Height / 8f);
+            }
+
             World = makeWorld();
         }
         catch
