@@ -78,6 +78,13 @@ public sealed class RaylibHost : IDisposable
         try
         {
             OpenWindow();
+            if (_preloader is not null)
+            {
+                // The page's size is known now: the big pictures read ahead shrink to it meanwhile.
+                var page = PageViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _preloader.FitTo(page.Height / 8f);
+            }
+
             World = makeWorld();
         }
         catch
@@ -394,7 +401,7 @@ public sealed class RaylibHost : IDisposable
 
             var due = World.NextWakeTime() - World.Clock.time;
             var period = _framePeriod / (float)Stopwatch.Frequency;
-            if (!_options.ChangeDetection || !WindowEvents.CanWait || due < period || _redrawWanted)
+            if (!_options.ChangeDetection || !WindowEvents.CanWait || due < period || RedrawPending())
             {
                 Pace();
                 continue;
@@ -409,6 +416,15 @@ public sealed class RaylibHost : IDisposable
             _frameDeadline = Stopwatch.GetTimestamp();
         }
     }
+
+    /// <summary>
+    /// True when the last poll brought something the picture on screen does not show yet: a new
+    /// window size, a refresh the window system asked for, a redraw asked for, or a change made
+    /// outside a step.
+    /// </summary>
+    private bool RedrawPending()
+        => _redrawWanted || WindowEvents.RefreshPending || SceneChanges.Version != _drawnVersion
+            || (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _drawnWindow;
 
     /// <summary>The window's input since the last poll, queued on the world; raylib's next poll would clear it.</summary>
     private void ReadInput()

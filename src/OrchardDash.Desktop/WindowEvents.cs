@@ -76,6 +76,9 @@ internal static unsafe class WindowEvents
         }
     }
 
+    /// <summary>True while a refresh the window system asked for has not been taken.</summary>
+    public static bool RefreshPending => s_refreshWanted;
+
     /// <summary>True once since the window system last asked for the content again.</summary>
     public static bool TakeRefresh()
     {

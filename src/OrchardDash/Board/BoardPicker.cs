@@ -47,7 +47,9 @@ public sealed class BoardPicker : Behaviour
     /// <summary>True once a key has shown the cursor (a click hides it again).</summary>
     public bool CursorShown => _cursorShown;
 
-    private bool PlayRunning => StaticData.isGameStart && !StaticData.isGamePause && _page is { IsDestroyed: false, MapHas: not null };
+    // Play runs with no window of the page open (the keys then belong to the window on top).
+    private bool PlayRunning => StaticData.isGameStart && !StaticData.isGamePause
+        && _page is { IsDestroyed: false, MapHas: not null, PausedWin_Obj: null, OverWin_Obj: null, ClearWin_Obj: null, TipwinObj: null, NoMoreWin_Obj: null };
 
     private bool TakesBoardInput => PlayRunning && !_page!.changing;
 

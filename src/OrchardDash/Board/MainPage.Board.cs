@@ -265,7 +265,7 @@ public partial class MainPage
             return;
         }
 
-        var popAt = keys.Count > 1 ? GetBlockFromHas("b_" + keys[1]) : null;
+        var popAt = keys.Count > 1 ? GetBlockFromHas(PieceKeyOf(keys[1])) : null;
         var px = popAt?.x ?? 0f;
         var py = popAt?.y ?? 0f;
 
@@ -273,7 +273,7 @@ public partial class MainPage
 
         foreach (var key in keys)
         {
-            var piece = GetBlockFromHas("b_" + key);
+            var piece = GetBlockFromHas(PieceKeyOf(key));
             if (piece is null)
             {
                 continue;
@@ -418,7 +418,7 @@ public partial class MainPage
     public IntervalTimer CreateTimer()
     {
         var go = TimerPool.Take(transform);
-        go.name = "Timer_" + IntervalTimer.ID;
+        go.SetNumberedName("Timer_", IntervalTimer.ID);
         var timer = go.GetComponent<IntervalTimer>() ?? throw new InvalidOperationException($"template {TimerLink!.Name} carries no timer");
         timer.ClearInterval();
         _boardTimers.Add(timer);
@@ -468,6 +468,13 @@ public partial class MainPage
     public static float CellY(int r) => StaticData.map_offY + (StaticData.gridSize * r);
 
     private static string PieceKey(int r, int c) => Map.PieceKey(r, c);
+
+    // "b_" + a cell key, from the board model's cache of piece keys.
+    private static string PieceKeyOf(string cellKey)
+    {
+        var (r, c) = Map.ParseCellKey(cellKey);
+        return Map.PieceKey(r, c);
+    }
 
     /// <summary>The time bonus of a clear, on the level clock. The level flow implements it (Level/MainPage.Flow.cs).</summary>
     private partial void AddClearBonus();

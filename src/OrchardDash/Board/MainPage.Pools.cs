@@ -10,11 +10,6 @@ namespace OrchardDash;
 /// </summary>
 public partial class MainPage
 {
-    // Boxes of the small integers and booleans the board's timer tables hold, made once.
-    private static readonly object[] s_smallInts = MakeInts(64);
-    private static readonly object s_true = true;
-    private static readonly object s_false = false;
-
     // Tables of ended animations wait one frame before reuse: the handler that ended one may still read it.
     private readonly Queue<(long Frame, ParamTable Table)> _spentTables = new();
     private readonly Dictionary<float, object> _boxedFloats = new();
@@ -54,20 +49,9 @@ public partial class MainPage
     /// <summary>A half for a piece cut on this page, from the page's pool.</summary>
     public GameObject TakeHalf(Transform? container) => HalfPool.Take(container);
 
-    private static object[] MakeInts(int count)
-    {
-        var boxes = new object[count];
-        for (var i = 0; i < count; i++)
-        {
-            boxes[i] = i;
-        }
+    private static object Box(int value) => Boxes.Int(value);
 
-        return boxes;
-    }
-
-    private static object Box(int value) => (uint)value < (uint)s_smallInts.Length ? s_smallInts[value] : value;
-
-    private static object Box(bool value) => value ? s_true : s_false;
+    private static object Box(bool value) => Boxes.Bool(value);
 
     private object Box(float value)
     {

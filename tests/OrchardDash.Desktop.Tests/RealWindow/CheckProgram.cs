@@ -279,6 +279,30 @@ public sealed class CheckProgram : IDisposable
         return last;
     }
 
+    /// <summary>
+    /// Has the program draw a frame whether or not anything changed, and waits until it is on the
+    /// screen: the picture a program without change detection would show now.
+    /// </summary>
+    public void Redraw()
+    {
+        var before = Lines.Count(static l => l.StartsWith("redrawn=", StringComparison.Ordinal));
+        _process.StandardInput.WriteLine("redraw");
+        _process.StandardInput.Flush();
+        var clock = Stopwatch.StartNew();
+        while (Lines.Count(static l => l.StartsWith("redrawn=", StringComparison.Ordinal)) == before)
+        {
+            if (clock.Elapsed > ToolTime || _process.HasExited)
+            {
+                throw new TimeoutException($"no redraw within {ToolTime.TotalSeconds} s; the program wrote:\n{string.Join('\n', Lines)}");
+            }
+
+            Thread.Sleep(20);
+        }
+
+        // The frame has been handed to the X server; give it a moment to land.
+        Thread.Sleep(150);
+    }
+
     /// <summary>A press and release sent back to back, as a quick tap is.</summary>
     public void Click() => Tool("click", "1");
 

@@ -164,7 +164,7 @@ public sealed class PickingTests
     }
 
     [Fact]
-    public void Keys_during_a_slide_swap_nothing_and_keys_while_paused_go_on_to_the_page()
+    public void Keys_during_a_slide_swap_nothing_and_keys_under_a_window_or_while_paused_go_on_to_the_page()
     {
         _game.SetBoard(Boards.Plain);
         _game.Tap(Page.refrush_mc!.gameObject);
@@ -179,6 +179,13 @@ public sealed class PickingTests
         _game.Settle();
         Assert.Equal(shuffled, _game.Grid());
         _game.AssertSettledBoard();
+
+        // A window of the page on top (the dead-board notice) has the keys.
+        Page.showNoMore();
+        Key(GameKey.Enter);
+        Assert.Equal([GameKey.Enter], _unhandled);
+        _game.Settle();
+        _unhandled.Clear();
 
         StaticData.isGamePause = true;
         Key(GameKey.Space);

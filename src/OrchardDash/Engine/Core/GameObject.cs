@@ -8,6 +8,9 @@ namespace OrchardDash.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new();
+    private string? _name;
+    private string? _namePrefix;
+    private int _nameNumber;
     private MessageCache? _messageCache;
 
     public GameObject(string name = "GameObject")
@@ -28,7 +31,42 @@ public sealed class GameObject
         }
     }
 
-    public string name { get; set; }
+    /// <summary>The object's name. A numbered name (<see cref="SetNumberedName"/>) is written out when first read.</summary>
+    public string name
+    {
+        get => _name ??= string.Concat(_namePrefix, _nameNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        set
+        {
+            _name = value;
+            _namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/> followed by <paramref name="number"/> in
+    /// decimal, without making the text until someone reads <see cref="name"/>: the board's many
+    /// short-lived timers are named this way and almost never asked.
+    /// </summary>
+    public void SetNumberedName(string prefix, int number)
+    {
+        _name = null;
+        _namePrefix = prefix;
+        _nameNumber = number;
+    }
+
+    /// <summary>Whether the object is called <paramref name="text"/>, without writing out a numbered name.</summary>
+    public bool HasName(string text)
+    {
+        if (_name is not null || _namePrefix is null || _nameNumber < 0)
+        {
+            return name == text;
+        }
+
+        return text.StartsWith(_namePrefix, StringComparison.Ordinal)
+            && int.TryParse(text.AsSpan(_namePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            && n == _nameNumber
+            && text.Length == _namePrefix.Length + CountDigits(_nameNumber);
+    }
 
     public Transform transform { get; }
 
@@ -337,6 +375,17 @@ public sealed class GameObject
     }
 
     internal void RefreshActiveFromParent() => RecomputeActive();
+
+    private static int CountDigits(int n)
+    {
+        var digits = 1;
+        for (var v = n; v >= 10; v /= 10)
+        {
+            digits++;
+        }
+
+        return digits;
+    }
 
     private void RecomputeActive()
     {

@@ -123,7 +123,7 @@ public sealed class Transform : Component
         for (var i = 0; i < _children.Count; i++)
         {
             var child = _children[i];
-            if (!child.gameObject.IsDestroyed && child.gameObject.name == childName)
+            if (!child.gameObject.IsDestroyed && child.gameObject.HasName(childName))
             {
                 return child;
             }

@@ -412,7 +412,7 @@ public sealed class World
             return null;
         }
 
-        if (go.name == name)
+        if (go.HasName(name))
         {
             return go;
         }
