@@ -9,6 +9,7 @@ public sealed class AllocationTests
     public void Three_minutes_of_continuous_play_after_a_warm_up_bring_no_gen0_collection()
     {
         var game = new GameHost(5);
+        KeepTheLevelGoing(game);
         var turns = 0;
         Play(game, 60f, ref turns);
         GC.Collect();
@@ -34,6 +35,7 @@ public sealed class AllocationTests
     public void What_the_pools_give_back_looks_new_timers_named_from_the_counter_last_on_the_page_halves_and_popups_whole()
     {
         var game = new GameHost(3);
+        KeepTheLevelGoing(game);
         for (var round = 0; round < 2; round++)
         {
             game.SetBoard(Boards.LineOfThree);
@@ -44,7 +46,7 @@ public sealed class AllocationTests
 
         var counter = IntervalTimer.ID;
         game.Swipe(0, 0, 0, 1);
-        var timer = Assert.Single(game.World.FindAll<IntervalTimer>());
+        var timer = Assert.Single(game.TimersBesideTheClock());
         Assert.Equal(counter + 1, IntervalTimer.ID);
         Assert.Equal("Timer_" + IntervalTimer.ID, timer.gameObject.name);
         var page = game.Page.transform;
@@ -64,6 +66,17 @@ public sealed class AllocationTests
         Assert.All(halves, h => Assert.Equal(1f, h.alpha));
         game.Settle();
         game.AssertSettledBoard();
+    }
+
+    /// <summary>The level neither runs out of time nor meets its targets, so play goes on as long as the test wants.</summary>
+    private static void KeepTheLevelGoing(GameHost game)
+    {
+        game.Page.time_mc!.pause();
+        StaticData.isGamePause = false;
+        foreach (var icon in game.Page.mission!.iconArr)
+        {
+            icon._maxCount = 1_000_000;
+        }
     }
 
     /// <summary>Whenever the board is at rest, swipes the first move the board model finds.</summary>

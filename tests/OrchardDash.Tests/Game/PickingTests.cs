@@ -198,8 +198,10 @@ public sealed class PickingTests
     [Fact]
     public void A_still_board_with_a_piece_held_asks_for_no_frames()
     {
-        // The level clock ticks on its own; stopped, nothing else on the page wants a frame.
+        // The level clock ticks on its own; with it stopped and play left running, nothing else
+        // on the page wants a frame.
         Page.time_mc!.stopTime();
+        (StaticData.isGameStart, StaticData.isGamePause) = (true, false);
         _game.SetBoard(Boards.Plain);
         _game.RunSeconds(1f);
         Key(GameKey.Space);
