@@ -149,6 +149,13 @@ public abstract class DisplayObject : Behaviour
         UpdateHandle = updateHandle;
         UpdatePara = updatePara;
         Runing = true;
+
+        // The handler's receivers are found now, where the handler is installed (a clear, a
+        // level start), and not in the frame of its first step.
+        if (IsAttached && (updatePara is null || !updatePara.ContainsKey("target")))
+        {
+            gameObject.PrepareMessage(updateHandle);
+        }
     }
 
     public void RemoveEnterFrame()

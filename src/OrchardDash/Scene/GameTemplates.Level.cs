@@ -48,7 +48,7 @@ public sealed partial class GameTemplates
         Tipwin = new Template("Tipwin", () =>
         {
             var go = Window<Tipwin>("Tipwin", "panel_small", out var win);
-            Place(go, Kit.TextLine("Level", 0, "wins", 2, 1.25f), new Vector3(-0.42f, 0.02f, 0f));
+            Place(go, Kit.TextLine("Level", 0, "wins", 2, 1.25f), new Vector3(-0.3f, 0.02f, 0f));
             win.LevelNum = Place(go, Kit.DigitDisplay(new DigitDisplayOptions
             {
                 ObjectName = "LevelNum",
@@ -58,7 +58,7 @@ public sealed partial class GameTemplates
                 Sale = 1.1f,
                 SortName = "wins",
                 SortId = 2,
-            }), new Vector3(0.38f, 0.02f, 0f)).GetComponent<GameScoreScript>();
+            }), new Vector3(0.36f, 0.02f, 0f)).GetComponent<GameScoreScript>();
             return go;
         });
 

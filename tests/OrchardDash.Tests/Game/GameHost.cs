@@ -10,14 +10,16 @@ namespace OrchardDash.Tests.Game;
 internal sealed class GameHost
 {
     /// <summary>
-    /// Shows the game page; with <paramref name="startLevel"/> the level tip is let run out, so
-    /// that level 1 is in play: its board drawn and its clock running.
+    /// Shows the game page, after <paramref name="beforePage"/> (a stored best score, say); with
+    /// <paramref name="startLevel"/> the level tip is let run out, so that level 1 is in play: its
+    /// board drawn and its clock running.
     /// </summary>
-    public GameHost(int seed = 1, bool startLevel = true)
+    public GameHost(int seed = 1, bool startLevel = true, Action? beforePage = null)
     {
         Seed = seed;
         Host = new HeadlessHost(seed);
         Scene = GameScene.Build(Host.World);
+        beforePage?.Invoke();
         Scene.Control.ShowGamePage();
         Host.Step();
         if (startLevel)

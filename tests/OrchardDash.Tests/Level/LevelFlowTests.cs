@@ -261,4 +261,22 @@ public sealed class LevelFlowTests
         Assert.Empty(game.World.FindAll<newRecord>());
         Assert.Equal(150, second.highscore);
     }
+
+    [Fact]
+    public void A_best_score_stored_by_an_earlier_run_is_the_one_to_beat()
+    {
+        var game = new GameHost(29, beforePage: () => GameData.Store.SetInt("HIGHSCORES_0", 500));
+        var page = game.Page;
+        Assert.Equal(500, page.highscore);
+        page.score += 480;
+        Assert.False(page.newRecord);
+        page.score += 30;
+        Assert.True(page.newRecord);
+        Assert.Equal(1, game.Plays("HighScoreClip"));
+
+        // The level's end stores the new best.
+        game.LeaveOnTheClock(0f);
+        game.WaitForWindow(p => p.OverWin_Obj);
+        Assert.Equal(510, GameData.Store.GetInt("HIGHSCORES_0", -1));
+    }
 }

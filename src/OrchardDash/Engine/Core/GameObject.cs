@@ -198,6 +198,9 @@ public sealed class GameObject
     /// </summary>
     public void SendMessage(string methodName, object? arg = null) => Messaging.Send(this, methodName, arg);
 
+    /// <summary>Looks up the receivers of a name ahead of its first call, which then allocates nothing.</summary>
+    public void PrepareMessage(string methodName) => Messaging.Prepare(this, methodName);
+
     /// <summary>
     /// Destroys the object and its subtree: from now on <see cref="IsDestroyed"/> is true and
     /// named calls and routines stop; the objects leave at the end of the frame.
