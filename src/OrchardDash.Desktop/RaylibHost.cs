@@ -195,6 +195,8 @@ public sealed class RaylibHost : IDisposable
         }
         finally
         {
+            // The window as it is now (a full-screen switch in the last frame included), for the next start.
+            TrackPlacement();
             scene.Shutdown();
         }
     }
