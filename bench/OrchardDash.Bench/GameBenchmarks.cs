@@ -138,3 +138,84 @@ public class FallingFrameBenchmarks
     public void FrameWithFallsInFlight() => _falling.Step(16);
 
 }
+
+/// <summary>
+/// The one frame in which a swap's lines are cleared: the pieces cut into halves, the score popup,
+/// the count-up, the sound, the refill and every fall timer start in it. Each iteration puts a
+/// board in place, makes the swap and runs to the frame before the clear; the pools are warm.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+public class ClearFrameBenchmarks
+{
+    // (2, 2) moved down makes 6 6 6 in row 3 on a board with no other line.
+    private static readonly string[] LineBoard =
+    [
+        "123451",
+        "345123",
+        "516345",
+        "664512",
+        "451234",
+        "123451",
+        "345123",
+        "512345",
+    ];
+
+    private HeadlessHost _host = null!;
+    private MainPage _page = null!;
+    private int _framesToClear;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, _page) = GameBenchmarks.NewGame(4);
+        for (var i = 0; i < 5; i++)
+        {
+            Begin();
+            var score = _page.score;
+            var frames = 0;
+            while (_page.score == score && frames < 120)
+            {
+                _host.Step();
+                frames++;
+            }
+
+            if (_page.score == score)
+            {
+                throw new InvalidOperationException("the line board made no clear");
+            }
+
+            _framesToClear = frames;
+        }
+    }
+
+    [IterationSetup]
+    public void ToTheFrameBeforeTheClear()
+    {
+        Begin();
+        _host.Step(_framesToClear - 1);
+    }
+
+    /// <summary>The clear frame itself.</summary>
+    [Benchmark]
+    public void ClearFrame() => _host.Step();
+
+    private void Begin()
+    {
+        var page = _page;
+        _host.RunUntil(() => !page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null, 10f);
+        _host.RunSeconds(1.5f);
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                page.mapArray![r][c] = LineBoard[r][c] - '0';
+            }
+        }
+
+        page.ClearFruit();
+        page.drawMap();
+        _host.Step();
+        page.onMoveToDirection(3, 2, 2);
+    }
+}

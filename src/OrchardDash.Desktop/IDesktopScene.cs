@@ -3,8 +3,7 @@ namespace OrchardDash.Desktop;
 /// <summary>
 /// What the desktop runs: the game's scene, or a check scene of the tests. The host calls it on
 /// the main thread, in this order: <see cref="Build"/> once the window, the audio output and the
-/// glyph rasterizer exist; <see cref="FocusChanged"/> whenever the window gains or loses focus and
-/// <see cref="KeyPressed"/> for each key pressed;
+/// glyph rasterizer exist; <see cref="FocusChanged"/> whenever the window gains or loses focus;
 /// <see cref="Shutdown"/> once the loop has ended, before the audio device and the window close.
 /// </summary>
 public interface IDesktopScene
@@ -17,11 +16,6 @@ public interface IDesktopScene
 
     /// <summary>The window gained (true) or lost (false) the input focus; runs between frames.</summary>
     void FocusChanged(bool focused)
-    {
-    }
-
-    /// <summary>A key was pressed (F11 excepted, which the host keeps for full screen); runs between frames.</summary>
-    void KeyPressed(Raylib_cs.KeyboardKey key)
     {
     }
 

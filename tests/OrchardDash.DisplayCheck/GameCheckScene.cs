@@ -26,15 +26,28 @@ internal sealed class GameCheckScene : IDesktopScene
     // The check keeps its settings in a folder of its own, never in the player's, and removes it at the end.
     private static readonly string s_settings = Path.Combine(Path.GetTempPath(), "orchard-dash-check", Guid.NewGuid().ToString("N"));
     private readonly GameDesktopScene _game = new(s_settings);
+    private AutoPlay? _autoPlay;
+
+    /// <summary>Play on its own: the board's next move whenever it is at rest.</summary>
+    public bool Autoplay { get; init; }
 
     public void Build(RaylibHost host)
     {
         _game.Build(host);
+
+        // The check plays the board: it starts on the game page rather than on the menu.
+        _game.Scene!.Control.ShowGamePage();
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+        if (Autoplay)
+        {
+            _autoPlay = host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>();
+            _autoPlay.Page = _game.Scene!.Page;
+        }
     }
 
     public void Shutdown()
     {
+        _autoPlay?.Report();
         _game.Shutdown();
         try
         {
@@ -43,6 +56,51 @@ internal sealed class GameCheckScene : IDesktopScene
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>
+/// Makes the move the board model finds whenever the board is at rest. From 10 s of play on it
+/// counts the process's gen0 collections and the turns, and writes them at the end
+/// ("play: N turns, M gen0 collections in S s").
+/// </summary>
+internal sealed class AutoPlay : Behaviour
+{
+    private const float WarmUp = 10f;
+
+    public MainPage? Page;
+
+    private int _collections = -1;
+    private int _turns;
+    private float _from;
+
+    /// <summary>Writes what was counted.</summary>
+    public void Report()
+    {
+        if (_collections >= 0)
+        {
+            Console.WriteLine($"play: {_turns} turns, {GC.CollectionCount(0) - _collections} gen0 collections in {Now - _from:F0} s");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_collections < 0 && Now >= WarmUp)
+        {
+            _collections = GC.CollectionCount(0);
+            _from = Now;
+        }
+
+        if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
+            || !map.findRoad() || map.hintArray is not [var from, var to])
+        {
+            return;
+        }
+
+        var (r1, c1) = Map.ParseCellKey(from);
+        var (r2, c2) = Map.ParseCellKey(to);
+        Page.onMoveToDirection(r2 < r1 ? 1 : r2 > r1 ? 3 : c2 < c1 ? 0 : 2, r1, c1);
+        _turns += _collections >= 0 ? 1 : 0;
     }
 }
 
@@ -211,6 +269,9 @@ internal sealed class SettleReport : Behaviour
             Console.WriteLine(end is ClearWin ? "window=clear" : "window=over");
         }
     }
+
+    // Once at rest, the next change comes from a step that runs this again anyway.
+    protected override float NextWakeTime(float now) => _atRest ? float.PositiveInfinity : now;
 
     private static bool MakesNoLine(Map scratch, int r1, int c1, int r2, int c2)
     {

@@ -438,11 +438,6 @@ public partial class MainPage
         moveDisplay(fruitGrid, new Point(fruitGrid.x, fruitGrid.y + CoordinateSystem.Game_DesignH), rebuildSpeed, type);
     }
 
-    // Until the menu page exists, going back to it starts a new visit to the game page.
-    private void BackToMenu()
-    {
-        var control = Control;
-        Dispose();
-        control?.ShowGamePage();
-    }
+    // Back to the menu through the controller, which slides over and then disposes this page.
+    private void BackToMenu() => Control?.BackChangePage("menu", null);
 }

@@ -53,6 +53,7 @@ public partial class MainPage : PageInterface
     public int fallSpeed;
     public int rebuildSpeed;
     public Template? TimerLink;
+    private ParamTable? _scoreTable;
 
     public MainPage()
     {
@@ -75,7 +76,10 @@ public partial class MainPage : PageInterface
             BeforeScore = old;
             _score = value;
             var diff = value - old;
-            ScoreNum?.TweenToNumber(diff, new ParamTable { ["addNum"] = diff < 120 ? 4 : diff / 30 });
+            // One table for every change: the count-up reads it at once.
+            _scoreTable ??= new ParamTable();
+            _scoreTable["addNum"] = Box(diff < 120 ? 4 : diff / 30);
+            ScoreNum?.TweenToNumber(diff, _scoreTable);
             if (value > highscore)
             {
                 if (highscore == 0)

@@ -104,9 +104,11 @@ public sealed class SoakTests
                     Resume(game, page);
                 }
 
+                // A turn that settled behind the pause window ends after the resume, and may
+                // reshuffle a dead board while the last seconds run out.
+                game.RunUntil(() => game.IsSettled || !InPlay(page), "the turn settling after the resume", 40f);
                 if (InPlay(page))
                 {
-                    game.Settle(40f);
                     game.AssertSettledBoard();
                 }
             }
@@ -161,7 +163,11 @@ public sealed class SoakTests
             game.Press(button);
             if (toMenu)
             {
-                game.RunUntil(() => game.Page != page, "a new visit");
+                // Back on the menu, and from there a new visit through the controller.
+                var control = game.Scene.Control;
+                game.RunUntil(() => control.CurrentPage is MenuPage && !control.IsSliding, "back on the menu");
+                control.GoToPage(GameControl.MAIN_INDEX, null);
+                game.RunUntil(() => control.CurrentPage is MainPage { TipwinObj: not null } && !control.IsSliding, "a new visit");
                 visits++;
             }
             else

@@ -236,9 +236,12 @@ public sealed class LevelFlowTests
         var over = game.WaitForWindow(p => p.OverWin_Obj);
         Assert.Equal(80, GameData.getHighScore(0));
 
-        // "menu" starts a new visit, which reads the best afresh.
+        // "menu" goes back to the menu; play starts a new visit, which reads the best afresh.
         game.Press(over.BackButton!);
-        game.RunUntil(() => game.Page != page, "a new visit");
+        var control = game.Scene.Control;
+        game.RunUntil(() => control.CurrentPage is MenuPage && !control.IsSliding, "back on the menu");
+        control.GoToPage(GameControl.MAIN_INDEX, null);
+        game.RunUntil(() => control.CurrentPage is MainPage && !control.IsSliding, "a new visit");
         Assert.True(page.IsDestroyed);
         var second = game.Page;
         Assert.Equal(80, second.highscore);
