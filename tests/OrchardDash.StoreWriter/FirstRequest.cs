@@ -17,7 +17,7 @@ public static class FirstRequest
 {
     public static int Run(string url)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(network: true);
         var asker = host.World.CreateObject("sync").AddComponent<Asker>();
         asker.Url = url;
 

@@ -148,7 +148,7 @@ public sealed class HttpFrameStallTests
     public void A_batch_of_hostile_replies_stalls_no_frame_and_each_ends_as_the_reply_rules_say()
     {
         using var server = new HttpLoopbackServer(r => s_hostile[r.Target].Reply);
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(network: true);
         Assert.Same(HttpClientTransport.Shared, host.World.Http);
         Assert.Equal(TimeSpan.FromSeconds(15), HttpClientTransport.Shared.Timeout);
         var asker = host.World.CreateObject("sync").AddComponent<HostileAsker>();

@@ -10,15 +10,22 @@ public sealed class HeadlessHost
 {
     public const float DefaultFrameTime = 1f / 60f;
 
-    public HeadlessHost(int seed = 1, ILocalClock? localClock = null, int screenWidth = 480, int screenHeight = 800)
+    /// <param name="network">
+    /// When true the world keeps its own transport, the shipped one that the desktop uses, read at
+    /// the first request as there; otherwise every request fails at once through <see cref="Offline"/>.
+    /// </param>
+    public HeadlessHost(int seed = 1, ILocalClock? localClock = null, int screenWidth = 480, int screenHeight = 800, bool network = false)
     {
         World = new World(new GameRandom(seed), localClock ?? new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local)));
         World.Screen = new ScreenSize(screenWidth, screenHeight);
         World.Audio = Audio;
-        World.Http = Offline;
+        if (!network)
+        {
+            World.Http = Offline;
+        }
     }
 
-    /// <summary>The transport the world starts with: no network, every request fails at once.</summary>
+    /// <summary>The transport the world starts with unless the host has the network: every request fails at once.</summary>
     public OfflineTransport Offline { get; } = new();
 
     public World World { get; }
