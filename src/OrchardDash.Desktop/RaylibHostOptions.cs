@@ -33,8 +33,11 @@ public sealed record RaylibHostOptions
     /// </summary>
     public bool ChangeDetection { get; init; } = true;
 
-    /// <summary>The longest the host sleeps at once while nothing runs, in seconds.</summary>
-    public double MaxIdleWait { get; init; } = 2.0;
+    /// <summary>
+    /// The longest the host sleeps at once while nothing runs, in seconds. Input, a due timer and
+    /// work posted from another thread all wake it sooner; this only bounds a wait that nothing ends.
+    /// </summary>
+    public double MaxIdleWait { get; init; } = 10.0;
 
     /// <summary>The longest frame time the game is given, so that a stall does not make it jump.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;

@@ -39,12 +39,16 @@ public sealed class PlayWindowTests : IClassFixture<PlayProgram>
         var (_, page) = _app.Settle(WindowWidth, WindowHeight);
         var whole = new PixelRect(0, 0, WindowWidth, WindowHeight);
         var start = Report.Latest(_app);
+
+        // The level's opening effects (the counters' pulse) end first: then nothing moves.
+        _app.WaitForStill(whole, TimeSpan.FromSeconds(10));
         AssertNoStaleFrame("start", whole);
 
         // A swap that makes no line, and one that clears (with halves, popup and refill).
         var (a, b) = start.NoMove ?? throw new Xunit.Sdk.XunitException($"every swap makes a line on {start.Board}");
         _app.Drag(CellCentre(page, a), CellCentre(page, b));
         var next = Report.Wait(_app, start.Settle + 1, TurnTime);
+        _app.WaitForStill(whole, TimeSpan.FromSeconds(10));
         AssertNoStaleFrame("no-line", whole);
 
         var (from, to) = next.Hint ?? throw new Xunit.Sdk.XunitException($"no move on {next.Board}");

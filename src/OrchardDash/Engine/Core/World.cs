@@ -40,6 +40,7 @@ public sealed class World
     private bool _stepping;
     private IHttpTransport? _http;
     private ScreenSize _screen = new(480, 800);
+    private Camera? _mainCamera;
 
     public World(GameRandom? random = null, ILocalClock? localClock = null)
     {
@@ -83,7 +84,18 @@ public sealed class World
     }
 
     /// <summary>The camera that pointer input and drawing go through.</summary>
-    public Camera? MainCamera { get; set; }
+    public Camera? MainCamera
+    {
+        get => _mainCamera;
+        set
+        {
+            if (!ReferenceEquals(_mainCamera, value))
+            {
+                _mainCamera = value;
+                SceneChanges.Touch();
+            }
+        }
+    }
 
     /// <summary>Where audio goes; the headless host records it.</summary>
     public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
