@@ -45,6 +45,13 @@ internal sealed class GameCheckScene : IDesktopScene
         }
     }
 
+    /// <summary>
+    /// Stops the level clock's countdown where it stands, as the pause window does but with the
+    /// board left in play: without the clock's tick nothing on the page moves unless played, so a
+    /// test can wait for a still picture. Runs on the frame thread.
+    /// </summary>
+    public void HoldClock() => _game.Scene?.Page?.time_mc?.UpdateTimer?.PauseTimer();
+
     public void Shutdown()
     {
         _autoPlay?.Report();
