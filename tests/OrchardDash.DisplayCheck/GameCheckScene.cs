@@ -31,6 +31,9 @@ internal sealed class GameCheckScene : IDesktopScene
     /// <summary>Play on its own: the board's next move whenever it is at rest.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Pauses the level once it is in play, as the pause button does (bench/cpu.sh measures the paused page).</summary>
+    public bool Pause { get; init; }
+
     public void Build(RaylibHost host)
     {
         _game.Build(host);
@@ -38,6 +41,11 @@ internal sealed class GameCheckScene : IDesktopScene
         // The check plays the board: it starts on the game page rather than on the menu.
         _game.Scene!.Control.ShowGamePage();
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+        if (Pause)
+        {
+            host.World.CreateObject("PauseOnce").AddComponent<PauseOnce>().Page = _game.Scene!.Page;
+        }
+
         if (Autoplay)
         {
             _autoPlay = host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>();
@@ -297,4 +305,25 @@ internal sealed class SettleReport : Behaviour
         cells[r2][c2] = b;
         return !line;
     }
+}
+
+/// <summary>Presses the page's pause once, when the level is first in play, and then rests.</summary>
+internal sealed class PauseOnce : Behaviour
+{
+    public MainPage? Page;
+
+    private bool _done;
+
+    protected override void Update()
+    {
+        if (_done || Page is not { IsDestroyed: false, TipwinObj: null, MapHas: not null } page || !StaticData.isGameStart || StaticData.isGamePause)
+        {
+            return;
+        }
+
+        _done = true;
+        page.pauseHandle();
+    }
+
+    protected override float NextWakeTime(float now) => _done ? float.PositiveInfinity : now;
 }
