@@ -75,7 +75,8 @@ internal sealed class GameCheckScene : IDesktopScene
 }
 
 /// <summary>
-/// Makes the move the board model finds whenever the board is at rest. From 10 s of play on it
+/// Makes the move the board model finds whenever the board is at rest, and goes on to the next
+/// level (or plays again) when a level ends. From 10 s of play on it
 /// counts the process's gen0 collections and the turns, and writes them at the end
 /// ("play: N turns, M gen0 collections in S s").
 /// </summary>
@@ -87,6 +88,7 @@ internal sealed class AutoPlay : Behaviour
 
     private int _collections = -1;
     private int _turns;
+    private WindowsBase? _answered;
     private float _from;
 
     /// <summary>Writes what was counted.</summary>
@@ -106,6 +108,24 @@ internal sealed class AutoPlay : Behaviour
             _from = Now;
         }
 
+        // A level's end window, once it has flown in, is answered as a player going on would:
+        // "Next Level" after a clear, "Play Again" after a time-out.
+        WindowsBase? end = Page is { IsDestroyed: false } page ? (WindowsBase?)page.ClearWin_Obj ?? page.OverWin_Obj : null;
+        if (end is not null && end != _answered && Tween.Count(end.gameObject) == 0)
+        {
+            _answered = end;
+            if (end is ClearWin clear)
+            {
+                clear.NextHandle();
+            }
+            else if (end is OverWin over)
+            {
+                over.NextHandle();
+            }
+
+            return;
+        }
+
         if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
             || !map.findRoad() || map.hintArray is not [var from, var to])
         {
@@ -115,7 +135,9 @@ internal sealed class AutoPlay : Behaviour
         var (r1, c1) = Map.ParseCellKey(from);
         var (r2, c2) = Map.ParseCellKey(to);
         Page.onMoveToDirection(r2 < r1 ? 1 : r2 > r1 ? 3 : c2 < c1 ? 0 : 2, r1, c1);
-        _turns += _collections >= 0 ? 1 : 0;
+
+        // Counted only when the page took the move (not between a level's end and the next tip).
+        _turns += _collections >= 0 && Page.changing ? 1 : 0;
     }
 }
 

@@ -39,9 +39,9 @@ public class GameTimer : BaseSprite
         DalayTime = 0.018f;
     }
 
-    // The gap below which the bar stops at its target: 1/4096 of its length, about a tenth of a
-    // pixel on a full-HD screen.
-    private const float BarRest = 1f / 4096f;
+    // The gap below which the bar stops at its target: 1/1024 of its length, under half a pixel
+    // on a full-HD screen.
+    private const float BarRest = 1f / 1024f;
 
     // The part of the bar the time left fills.
     private float BarTarget => allTime > 0f ? _timer / allTime : 0f;
@@ -165,8 +165,8 @@ public class GameTimer : BaseSprite
         var s = mask.localScale.X;
         var gap = target - s;
 
-        // Within a tenth of a pixel or so the bar is where it is heading: it stops there, so that
-        // between ticks the page stops changing instead of creeping by amounts nobody sees.
+        // Within half a pixel the bar is where it is heading: it stops there, so that between
+        // ticks the page stops changing instead of creeping by amounts nobody sees.
         var next = MathF.Abs(gap) < BarRest ? target : s + (gap * 0.1f);
         mask.localScale = new Vector3(next, 1f, 1f);
         if (TimeFireObj is not null)
