@@ -6,7 +6,7 @@ namespace OrchardDash;
 /// The base of the two pages: the link to the application controller, the page's index and name,
 /// and the set-up flag (a page is set up once).
 /// </summary>
-public class PageInterface : AdapteInterface
+public partial class PageInterface : AdapteInterface
 {
     static PageInterface() => Reset();
 
