@@ -1,0 +1,210 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using OrchardDash.Server.Config;
+using OrchardDash.Server.Files;
+using OrchardDash.Server.Storage;
+using OrchardDash.Server.Sync;
+
+namespace OrchardDash.Server;
+
+/// <summary>
+/// Puts the server together: settings, Kestrel on one address with tight limits, the store, the
+/// online configuration and the files folder, and the one handler in front of them. POST "/" is the
+/// sync protocol; GET of any other path is a download from the files folder.
+/// </summary>
+public static class ServerApp
+{
+    /// <summary>Thrown when a setting or a file the server needs is not usable; the message says which.</summary>
+    public sealed class StartException(string message, Exception? inner = null) : Exception(message, inner);
+
+    /// <summary>Builds the server from the command line (and appsettings.json beside it); throws <see cref="StartException"/>.</summary>
+    /// <param name="args">The command line.</param>
+    /// <param name="extraLog">A further log output beside the console (the tests read the log through it).</param>
+    public static WebApplication Build(string[] args, ILoggerProvider? extraLog = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        });
+        if (extraLog is not null)
+        {
+            builder.Logging.AddProvider(extraLog);
+        }
+
+        ServerOptions options;
+        try
+        {
+            options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>(b => b.ErrorOnUnknownConfiguration = true) ?? new ServerOptions();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new StartException($"the \"{ServerOptions.Section}\" settings are not valid: {e.Message}", e);
+        }
+
+        if (options.Port is < 0 or > 65535)
+        {
+            throw new StartException("Server:Port must be from 0 to 65535 (0: any free port)");
+        }
+
+        if (options.RequestsPerMinutePerClient < 0)
+        {
+            throw new StartException("Server:RequestsPerMinutePerClient must be 0 (no bound) or more");
+        }
+
+        if (!IPAddress.TryParse(options.ListenAddress, out var address))
+        {
+            throw new StartException("Server:ListenAddress must be an IP address, such as 127.0.0.1 or 0.0.0.0");
+        }
+
+        var root = builder.Environment.ContentRootPath;
+        var databasePath = options.Database.Length == 0
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orchard-dash-server", "players.db")
+            : Path.GetFullPath(options.Database, root);
+        var configPath = Path.GetFullPath(options.ConfigFile, root);
+        var filesPath = Path.GetFullPath(options.FilesFolder, root);
+        if (!Directory.Exists(filesPath))
+        {
+            throw new StartException($"the files folder {filesPath} does not exist (Server:FilesFolder)");
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = SyncEndpoint.MaxFormBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestHeaderCount = 40;
+            kestrel.Limits.MaxRequestLineSize = 4 * 1024;
+            kestrel.Limits.MaxConcurrentConnections = 1000;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Listen(address, options.Port, listen => listen.Protocols = HttpProtocols.Http1);
+        });
+
+        var app = builder.Build();
+        var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardDash.Server");
+
+        OnlineConfigSource config;
+        try
+        {
+            config = new OnlineConfigSource(configPath, startLog);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            ((IDisposable)app).Dispose();
+            throw new StartException($"the online configuration cannot be used: {e.Message} (Server:ConfigFile)", e);
+        }
+
+        SqlitePlayerStore store;
+        try
+        {
+            store = new SqlitePlayerStore(databasePath);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            ((IDisposable)app).Dispose();
+            throw new StartException($"the database {databasePath} cannot be opened: {e.Message} (Server:Database)", e);
+        }
+
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+
+        var folder = new FileFolder(filesPath);
+        foreach (var icon in config.Current.IconNames())
+        {
+            if (!File.Exists(Path.Combine(filesPath, "images", "icon", icon + ".png")))
+            {
+                startLog.LogWarning("the online configuration names the icon {Icon}, but images/icon/{Icon}.png is not in the files folder", icon, icon);
+            }
+        }
+
+        var sync = new SyncEndpoint(store, config, options.AppId);
+        var files = new FileEndpoint(folder);
+        var limiter = ClientLimiter(options.RequestsPerMinutePerClient);
+        if (limiter is not null)
+        {
+            app.Lifetime.ApplicationStopped.Register(limiter.Dispose);
+        }
+
+        app.UseMiddleware<RequestLog>();
+        app.Run(context =>
+        {
+            if (limiter is not null)
+            {
+                using var lease = limiter.AttemptAcquire(context);
+                if (!lease.IsAcquired)
+                {
+                    RequestLog.Note(context, "too many requests");
+                    context.Response.Headers.RetryAfter = "60";
+                    return SyncEndpoint.Reply(context, StatusCodes.Status429TooManyRequests, Replies.Error(ErrorType.TooManyRequests));
+                }
+            }
+
+            var request = context.Request;
+            var isRoot = request.Path.Value is "/" or "" or null;
+            if (HttpMethods.IsPost(request.Method))
+            {
+                if (isRoot)
+                {
+                    return sync.Handle(context);
+                }
+
+                RequestLog.Note(context, "no such address");
+                return SyncEndpoint.Reply(context, StatusCodes.Status404NotFound, Replies.Error(ErrorType.NotFound));
+            }
+
+            if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
+            {
+                if (!isRoot)
+                {
+                    return files.Handle(context);
+                }
+
+                RequestLog.Note(context, "the sync address takes POST");
+            }
+
+            context.Response.Headers.Allow = isRoot ? "POST" : "GET, HEAD";
+            return SyncEndpoint.Reply(context, StatusCodes.Status405MethodNotAllowed, Replies.Error(ErrorType.MethodNotAllowed));
+        });
+
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            foreach (var url in BoundAddresses(app))
+            {
+                startLog.LogInformation("listening on {Url}", url);
+            }
+
+            startLog.LogInformation("database {Database}; online configuration {Config} (version {Version}); files {Files}", databasePath, configPath, config.Current.UpdateVer, filesPath);
+        });
+        return app;
+    }
+
+    /// <summary>A fixed one-minute window of requests per client address, or null for no bound.</summary>
+    private static PartitionedRateLimiter<HttpContext>? ClientLimiter(int perMinute) =>
+        perMinute == 0 ? null : PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+            RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress ?? IPAddress.None,
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = perMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+
+    /// <summary>The addresses Kestrel is bound to, with the real port when port 0 was asked for.</summary>
+    public static IReadOnlyList<string> BoundAddresses(WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        return addresses?.Addresses.ToArray() ?? [];
+    }
+}

@@ -1,0 +1,32 @@
+namespace OrchardDash.Server;
+
+/// <summary>
+/// The server's settings, bound from the "Server" section of appsettings.json, environment
+/// variables (Server__Port) or the command line (--Server:Port=7538). Relative paths are taken
+/// from the folder the server runs from (its content root).
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Server";
+
+    /// <summary>The port the game's requests and downloads come to.</summary>
+    public int Port { get; set; } = 7538;
+
+    /// <summary>The address to listen on; the loopback address unless the server is meant to be reached from other machines.</summary>
+    public string ListenAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The SQLite database file. Empty: players.db in the user's data folder ("orchard-dash-server").</summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>The online configuration served to the game: a JSON object of the reply's items and its version.</summary>
+    public string ConfigFile { get; set; } = "config/online-config.json";
+
+    /// <summary>The download server's folder: promotional icons, remote images and remote texts.</summary>
+    public string FilesFolder { get; set; } = "files";
+
+    /// <summary>The game's number at the server; requests for another app are refused.</summary>
+    public int AppId { get; set; } = 24;
+
+    /// <summary>Requests one client address may make per minute before it is told to wait; 0 for no bound.</summary>
+    public int RequestsPerMinutePerClient { get; set; } = 600;
+}

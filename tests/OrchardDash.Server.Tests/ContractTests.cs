@@ -1,0 +1,237 @@
+using System.Text.Json;
+
+namespace OrchardDash.Server.Tests;
+
+/// <summary>The three requests and the downloads, answered the way the game reads them.</summary>
+public sealed class ContractTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task First_device_gets_type_1_then_after_an_upload_the_same_device_gets_its_score_back()
+    {
+        var first = await _server.Post(TestServer.SavedDataForm("device-a"));
+        Assert.Equal(200, first.Status);
+        Assert.Equal("""{"state":"success","iosid":"com.example.rate","type":1}""", first.Text);
+
+        var upload = await _server.Post(TestServer.UploadForm("device-a", score: 2500, gems: 4));
+        Assert.Equal(200, upload.Status);
+        Assert.Equal("""{"state":"success","iosid":"com.example.rate"}""", upload.Text);
+
+        // The game's store was lost: the known device asks again and gets type 2.
+        var known = await _server.Post(TestServer.SavedDataForm("device-a"));
+        Assert.Equal(200, known.Status);
+        Assert.Equal(["state", "iosid", "Gems", "type", "score", "LevelScoreString", "LevelStarString"], known.Names);
+        Assert.Equal("success", known.String("state"));
+        Assert.Equal(4, known.Int("Gems"));
+        Assert.Equal(2, known.Int("type"));
+        Assert.Equal("2500", known.String("score"));
+        Assert.Equal("1", known.String("LevelScoreString"));
+        Assert.Equal("1", known.String("LevelStarString"));
+    }
+
+    [Fact]
+    public async Task A_new_device_with_the_same_account_gets_the_accounts_score_and_gems_and_others_do_not()
+    {
+        Assert.Equal(200, (await _server.Post(TestServer.UploadForm("old-phone", score: 1800, gems: 3, account: "ann@example.com"))).Status);
+
+        var restored = await _server.Post(TestServer.SavedDataForm("new-phone", account: "ann@example.com"));
+        Assert.Equal(2, restored.Int("type"));
+        Assert.Equal("1800", restored.String("score"));
+        Assert.Equal(3, restored.Int("Gems"));
+
+        // Another account, or no account, on a new device: nothing saved.
+        foreach (var account in new[] { "bob@example.com", "", "Ann@example.com" })
+        {
+            var other = await _server.Post(TestServer.SavedDataForm("third-phone", account: account));
+            Assert.Equal(1, other.Int("type"));
+            Assert.DoesNotContain("Gems", other.Text, StringComparison.Ordinal);
+        }
+
+        // The new device's own later upload raises the account for the next device.
+        await _server.Post(TestServer.UploadForm("new-phone", score: 2600, gems: 5, account: "ann@example.com"));
+        var next = await _server.Post(TestServer.SavedDataForm("fourth-phone", account: "ann@example.com"));
+        Assert.Equal("2600", next.String("score"));
+        Assert.Equal(5, next.Int("Gems"));
+    }
+
+    [Fact]
+    public async Task The_best_score_and_the_gems_are_never_lowered_by_a_later_upload()
+    {
+        await _server.Post(TestServer.UploadForm("device-b", score: 2500, gems: 9, account: "cy@example.com"));
+        var lower = await _server.Post(TestServer.UploadForm("device-b", score: 1200, gems: 2, account: "cy@example.com"));
+        Assert.Equal(200, lower.Status);
+
+        foreach (var (device, account) in new[] { ("device-b", ""), ("device-c", "cy@example.com") })
+        {
+            var saved = await _server.Post(TestServer.SavedDataForm(device, account: account));
+            Assert.Equal("2500", saved.String("score"));
+            Assert.Equal(9, saved.Int("Gems"));
+        }
+    }
+
+    [Fact]
+    public async Task A_device_with_its_own_higher_best_than_its_account_gets_the_higher_of_each()
+    {
+        // The device played long before its account was known, then once with it.
+        await _server.Post(TestServer.UploadForm("tablet", score: 3000, gems: 1));
+        await _server.Post(TestServer.UploadForm("tablet", score: 100, gems: 6, account: "eve@example.com"));
+
+        var own = await _server.Post(TestServer.SavedDataForm("tablet", account: "eve@example.com"));
+        Assert.Equal("3000", own.String("score"));
+        Assert.Equal(6, own.Int("Gems"));
+
+        // The account itself only ever saw the upload made with it.
+        var other = await _server.Post(TestServer.SavedDataForm("laptop", account: "eve@example.com"));
+        Assert.Equal("100", other.String("score"));
+        Assert.Equal(6, other.Int("Gems"));
+    }
+
+    [Fact]
+    public async Task An_account_upload_from_a_device_without_an_id_is_kept_under_the_account()
+    {
+        var upload = await _server.Post(TestServer.UploadForm("", score: 700, gems: 1, account: "dee@example.com"));
+        Assert.Equal(200, upload.Status);
+        var restored = await _server.Post(TestServer.SavedDataForm("", account: "dee@example.com"));
+        Assert.Equal("700", restored.String("score"));
+
+        // With neither a device nor an account there is nothing to keep it under.
+        (await _server.Post(TestServer.UploadForm("", score: 700, gems: 1))).AssertError(400, 1);
+    }
+
+    [Fact]
+    public async Task Configuration_goes_out_whole_for_another_version_and_as_type_0_for_the_held_one()
+    {
+        foreach (var held in new[] { 0, 2, 7 })
+        {
+            var reply = await _server.Post(TestServer.ConfigForm(held));
+            Assert.Equal(200, reply.Status);
+            Assert.Equal(
+                ["state", "CongfigVersion", "type", "iosid", "updateVer", "Submit_Cha", "InAdShow", "TuiRate", "TuiIcon", "TuiAppId", "IAd_Show", "IAd_Unit", "FlowTuiIcon", "FlowTuiAppleId"],
+                reply.Names);
+            Assert.Equal("success", reply.String("state"));
+            Assert.Equal(2, reply.Int("CongfigVersion"));
+            Assert.Equal(1, reply.Int("type"));
+            Assert.Equal("com.example.rate", reply.String("iosid"));
+            Assert.Equal(3, reply.Int("updateVer"));
+            Assert.Equal(5, reply.Int("Submit_Cha"));
+            Assert.Equal(1, reply.Int("InAdShow"));
+            Assert.Equal(4, reply.Int("TuiRate"));
+            Assert.Equal("berry_icon", reply.String("TuiIcon"));
+            Assert.Equal("com.example.berry", reply.String("TuiAppId"));
+            Assert.Equal(0, reply.Int("IAd_Show"));
+            Assert.Equal("ca-app-pub-1/2", reply.String("IAd_Unit"));
+            Assert.Equal("flow_icon", reply.String("FlowTuiIcon"));
+            Assert.Equal("id123456", reply.String("FlowTuiAppleId"));
+        }
+
+        var current = await _server.Post(TestServer.ConfigForm(3));
+        Assert.Equal("""{"state":"success","CongfigVersion":2,"type":0}""", current.Text);
+    }
+
+    [Fact]
+    public async Task A_request_for_another_app_gets_the_error_reply_and_a_saved_data_refusal_is_a_failed_request()
+    {
+        (await _server.Post(TestServer.ConfigForm(0, appId: 25))).AssertError(200, 2);
+        (await _server.Post(TestServer.UploadForm("device-x", 10, 1, appId: 25))).AssertError(200, 2);
+
+        // An error reply to the saved-data request would make the game stop asking, so it goes out as a 4xx.
+        (await _server.Post(TestServer.SavedDataForm("device-x", appId: 25))).AssertError(400, 2);
+    }
+
+    [Fact]
+    public async Task Files_come_from_the_files_folder_with_their_media_type()
+    {
+        var png = new byte[] { 0x89, 0x50, 0x4e, 0x47, 0x0d, 0x0a, 0x1a, 0x0a, 1, 2, 3 };
+        Directory.CreateDirectory(Path.Combine(_server.FilesPath, "images", "icon"));
+        Directory.CreateDirectory(Path.Combine(_server.FilesPath, "GameConfig", "Mirelle"));
+        await File.WriteAllBytesAsync(Path.Combine(_server.FilesPath, "images", "icon", "berry_icon.png"), png);
+        await File.WriteAllTextAsync(Path.Combine(_server.FilesPath, "GameConfig", "Mirelle", "news.txt"), "x");
+
+        var icon = await _server.Get("/images/icon/berry_icon.png");
+        Assert.Equal(200, icon.Status);
+        Assert.Equal("image/png", icon.ContentType);
+        Assert.Equal(png, icon.Body);
+
+        var text = await _server.Get("/GameConfig/Mirelle/news.txt?cache=1");
+        Assert.Equal(200, text.Status);
+        Assert.Equal("x", text.Text);
+        Assert.StartsWith("text/plain", text.ContentType, StringComparison.Ordinal);
+
+        (await _server.Get("/images/icon/missing.png")).AssertError(404, 4);
+        (await _server.Get("/nowhere/at/all.png")).AssertError(404, 4);
+    }
+
+    [Fact]
+    public async Task The_sync_address_takes_only_POST_and_other_addresses_only_GET()
+    {
+        (await _server.Get("/")).AssertError(405, 6);
+        using var client = new HttpClient();
+        using var post = await client.PostAsync(new Uri(_server.Address, "/images/icon/x.png"), new FormUrlEncodedContent([]));
+        Assert.Equal(404, (int)post.StatusCode);
+        using var put = await client.PutAsync(_server.Address, new FormUrlEncodedContent([]));
+        Assert.Equal(405, (int)put.StatusCode);
+        Assert.Equal("""{"state":"error","error_type":6}""", await put.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Every_item_the_game_finds_by_a_text_search_is_in_the_text_exactly_when_it_is_in_the_object()
+    {
+        await _server.Post(TestServer.UploadForm("device-s", 90, 2));
+        var replies = new[]
+        {
+            await _server.Post(TestServer.SavedDataForm("device-s")),
+            await _server.Post(TestServer.SavedDataForm("device-new")),
+            await _server.Post(TestServer.ConfigForm(0)),
+            await _server.Post(TestServer.ConfigForm(3)),
+            await _server.Post(TestServer.UploadForm("device-s", 95, 2)),
+        };
+        foreach (var reply in replies)
+        {
+            foreach (var key in new[] { "iosid", "Gems", "CongfigVersion" })
+            {
+                Assert.Equal(reply.Json.TryGetProperty(key, out _), reply.Text.Contains(key, StringComparison.Ordinal));
+            }
+        }
+    }
+}
+
+public sealed class ClientLimitTests
+{
+    [Fact]
+    public async Task A_client_over_its_requests_per_minute_is_told_to_wait_with_the_error_reply()
+    {
+        await using var server = await TestServer.StartAsync(extraArgs: "--Server:RequestsPerMinutePerClient=3");
+        Assert.Equal(200, (await server.Post(TestServer.ConfigForm(0))).Status);
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("d", 5, 1))).Status);
+        Assert.Equal(404, (await server.Get("/images/icon/none.png")).Status);
+        (await server.Post(TestServer.SavedDataForm("d"))).AssertError(429, 7);
+        (await server.Get("/images/icon/none.png")).AssertError(429, 7);
+    }
+}
+
+/// <summary>A server without the optional items leaves them out, text and all.</summary>
+public sealed class MinimalConfigTests
+{
+    private const string Minimal = """
+        {"updateVer": 1, "Submit_Cha": 0, "InAdShow": 0, "TuiRate": 0, "TuiIcon": "", "TuiAppId": "",
+         "IAd_Show": 0, "IAd_Unit": null, "FlowTuiIcon": "", "FlowTuiAppleId": ""}
+        """;
+
+    [Fact]
+    public async Task Without_iosid_and_CongfigVersion_no_reply_names_them()
+    {
+        await using var server = await TestServer.StartAsync(Minimal);
+        var config = await server.Post(TestServer.ConfigForm(0));
+        Assert.Equal(
+            """{"state":"success","type":1,"updateVer":1,"Submit_Cha":0,"InAdShow":0,"TuiRate":0,"TuiIcon":"","TuiAppId":"","IAd_Show":0,"IAd_Unit":null,"FlowTuiIcon":"","FlowTuiAppleId":""}""",
+            config.Text);
+        Assert.Equal("""{"state":"success","type":1}""", (await server.Post(TestServer.SavedDataForm("d"))).Text);
+        Assert.Equal("""{"state":"success"}""", (await server.Post(TestServer.UploadForm("d", 1, 1))).Text);
+        Assert.Equal(JsonValueKind.Null, config.Json.GetProperty("IAd_Unit").ValueKind);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+
+namespace OrchardDash.Server.Tests;
+
+public sealed class RequestLogTests
+{
+    [Fact]
+    public async Task Each_request_writes_one_line_with_its_outcome_and_none_of_its_fields()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.Combine("files"));
+        await File.WriteAllTextAsync(folder.Combine("c.json"), TestServer.SampleConfig);
+        var lines = new LineCollector();
+        var app = ServerApp.Build(
+            ["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), "--Server:ConfigFile=" + folder.Combine("c.json"), "--Server:FilesFolder=" + folder.Combine("files")],
+            lines);
+        await using (app)
+        {
+            await app.StartAsync();
+            var address = new Uri(ServerApp.BoundAddresses(app).Single());
+            using var client = new HttpClient();
+            async Task Post(string body)
+            {
+                using var content = new StringContent(body, System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+                using var reply = await client.PostAsync(address, content);
+            }
+
+            await Post(TestServer.Encode(TestServer.UploadForm("SECRET-PHONE", 10, 1, account: "SECRET@MAIL")));
+            await Post("synctype=updatedata&appId=24&phoneType=android&phoneId=SECRET-PHONE&score=-1");
+            using (await client.GetAsync(new Uri(address, "/images/icon/%0D%0Afake%20line")))
+            {
+            }
+
+            await app.StopAsync();
+        }
+
+        var requests = lines.Lines.Where(l => l.Category == "OrchardDash.Server.Requests").Select(l => l.Text).ToArray();
+        Assert.Equal(3, requests.Length);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload \d+\.\dms$", requests[0]);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[1]);
+        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[2]);
+        Assert.DoesNotContain(lines.Lines, l => l.Text.Contains("SECRET", StringComparison.Ordinal));
+    }
+
+    /// <summary>Keeps every log line with its category.</summary>
+    private sealed class LineCollector : ILoggerProvider
+    {
+        public ConcurrentQueue<(string Category, string Text)> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new Named(this, categoryName);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Named(LineCollector owner, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                owner.Lines.Enqueue((category, formatter(state, exception)));
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+
+namespace OrchardDash.Server.Tests;
+
+/// <summary>
+/// A real server on 127.0.0.1 with a free port of its own, a database, a configuration file and a
+/// files folder in a fresh temporary folder. Requests go out as the game sends them: form fields
+/// in order, escaped the way the game's HTTP client does.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string SampleConfig = """
+        {
+          "updateVer": 3,
+          "CongfigVersion": 2,
+          "iosid": "com.example.rate",
+          "Submit_Cha": 5,
+          "InAdShow": 1,
+          "TuiRate": 4,
+          "TuiIcon": "berry_icon",
+          "TuiAppId": "com.example.berry",
+          "IAd_Show": 0,
+          "IAd_Unit": "ca-app-pub-1/2",
+          "FlowTuiIcon": "flow_icon",
+          "FlowTuiAppleId": "id123456"
+        }
+        """;
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false })
+    {
+        Timeout = TimeSpan.FromSeconds(20),
+    };
+
+    private readonly WebApplication _app;
+
+    private TestServer(WebApplication app, TempFolder folder, Uri address)
+    {
+        _app = app;
+        Folder = folder;
+        Address = address;
+    }
+
+    public TempFolder Folder { get; }
+
+    public Uri Address { get; }
+
+    public int Port => Address.Port;
+
+    public string DatabasePath => Folder.Combine("players.db");
+
+    public string FilesPath => Folder.Combine("files");
+
+    public string ConfigPath => Folder.Combine("online-config.json");
+
+    /// <summary>Starts a server; <paramref name="folder"/> is kept when given (a restart over the same database).</summary>
+    public static async Task<TestServer> StartAsync(string? config = SampleConfig, TempFolder? folder = null, params string[] extraArgs)
+    {
+        folder ??= new TempFolder();
+        Directory.CreateDirectory(folder.Combine("files"));
+        if (config is not null)
+        {
+            await File.WriteAllTextAsync(folder.Combine("online-config.json"), config);
+        }
+
+        string[] args =
+        [
+            "--Server:Port=0",
+            "--Server:ListenAddress=127.0.0.1",
+            "--Server:Database=" + folder.Combine("players.db"),
+            "--Server:ConfigFile=" + folder.Combine("online-config.json"),
+            "--Server:FilesFolder=" + folder.Combine("files"),
+            "--Logging:LogLevel:Default=Warning",
+            "--Server:RequestsPerMinutePerClient=0",
+            .. extraArgs,
+        ];
+        var app = ServerApp.Build(args);
+        await app.StartAsync();
+        var address = ServerApp.BoundAddresses(app).Single();
+        return new TestServer(app, folder, new Uri(address));
+    }
+
+    /// <summary>Stops the server but keeps its folder, for a restart over the same files.</summary>
+    public async Task StopAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await StopAsync();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        Folder.Dispose();
+    }
+
+    /// <summary>The saved-data request's fields, in the game's order.</summary>
+    public static (string, string)[] SavedDataForm(string phoneId, string account = "", string name = "Player", int appId = 24) =>
+    [
+        ("synctype", "updatedata"), ("appId", appId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("phoneType", "android"),
+        ("phoneId", phoneId), ("Ratio", "720x1280"), ("PName", name), ("Emails", account),
+    ];
+
+    /// <summary>The upload's fields, in the game's order.</summary>
+    public static (string, string)[] UploadForm(string phoneId, int score, int gems, string account = "", int appId = 24) =>
+    [
+        ("synctype", "updatedata"), ("appId", appId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("phoneType", "android"),
+        ("phoneId", phoneId), ("gems", gems.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("lStarString", "1"), ("lScoreString", "1"),
+        ("Ratio", "720x1280"), ("PName", "Player"), ("Emails", account),
+    ];
+
+    /// <summary>The configuration request's fields, in the game's order.</summary>
+    public static (string, string)[] ConfigForm(int version, int appId = 24) =>
+    [
+        ("synctype", "branddata"), ("appId", appId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ("phoneType", "android"), ("ver", version.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+    ];
+
+    /// <summary>The form the way the game encodes it: URI escaping with spaces as "+".</summary>
+    public static string Encode(params (string Name, string Value)[] fields) =>
+        string.Join('&', fields.Select(f => Escape(f.Name) + "=" + Escape(f.Value)));
+
+    public Task<Reply> Post(params (string, string)[] fields) => PostRaw(Encode(fields));
+
+    public Task<Reply> PostRaw(string body, string contentType = "application/x-www-form-urlencoded") =>
+        PostBytes(Encoding.ASCII.GetBytes(body), contentType);
+
+    public async Task<Reply> PostBytes(byte[] body, string contentType = "application/x-www-form-urlencoded", bool chunked = false)
+    {
+        HttpContent content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        if (chunked)
+        {
+            content.Headers.ContentLength = null;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, Address) { Content = content };
+        if (chunked)
+        {
+            request.Headers.TransferEncodingChunked = true;
+        }
+
+        return await Send(request);
+    }
+
+    public async Task<Reply> Get(string pathAndQuery)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(Address, pathAndQuery));
+        return await Send(request);
+    }
+
+    /// <summary>Sends the request line exactly as written, for targets an HTTP client would clean up first.</summary>
+    public async Task<Reply> RawGet(string target)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", Port);
+        var stream = tcp.GetStream();
+        var head = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(head);
+        using var all = new MemoryStream();
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await stream.CopyToAsync(all, cancel.Token);
+        var bytes = all.ToArray();
+        var split = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        Assert.True(split > 0, "no HTTP reply");
+        var headers = Encoding.ASCII.GetString(bytes, 0, split);
+        var status = int.Parse(headers.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var body = bytes[(split + 4)..];
+        var type = headers.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase))?[13..].Trim();
+        return new Reply(status, body, type);
+    }
+
+    private static async Task<Reply> Send(HttpRequestMessage request)
+    {
+        using var response = await s_client.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        return new Reply((int)response.StatusCode, body, response.Content.Headers.ContentType?.ToString());
+    }
+
+    private static string Escape(string text) => Uri.EscapeDataString(text).Replace("%20", "+", StringComparison.Ordinal);
+}
+
+/// <summary>A reply: status, body, and the body read as the game reads it.</summary>
+public sealed record Reply(int Status, byte[] Body, string? ContentType)
+{
+    public string Text => Encoding.UTF8.GetString(Body);
+
+    public JsonElement Json
+    {
+        get
+        {
+            using var document = JsonDocument.Parse(Body);
+            return document.RootElement.Clone();
+        }
+    }
+
+    /// <summary>The item names of the reply object, in the order they come.</summary>
+    public string[] Names => Json.EnumerateObject().Select(p => p.Name).ToArray();
+
+    public string String(string name)
+    {
+        var item = Json.GetProperty(name);
+        Assert.Equal(JsonValueKind.String, item.ValueKind);
+        return item.GetString()!;
+    }
+
+    public int Int(string name)
+    {
+        var item = Json.GetProperty(name);
+        Assert.Equal(JsonValueKind.Number, item.ValueKind);
+        return item.GetInt32();
+    }
+
+    /// <summary>Asserts the exact error reply: the status, "state" "error" and the type, and nothing else in the body.</summary>
+    public void AssertError(int status, int errorType)
+    {
+        Assert.Equal(status, Status);
+        Assert.Equal($"{{\"state\":\"error\",\"error_type\":{errorType}}}", Text);
+        Assert.StartsWith("application/json", ContentType, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A fresh temporary folder, removed at the end.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "od-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
