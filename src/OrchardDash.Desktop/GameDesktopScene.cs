@@ -65,12 +65,13 @@ public sealed class GameDesktopScene : IDesktopScene
         ArgumentNullException.ThrowIfNull(host);
         Scene = GameScene.Build(host.World, host.Glyphs);
 
-        // The game data keeps its settings on the disk and speaks to the Android bridge; the
-        // desktop's native layer only notes the commands for now.
+        // The game data keeps its settings on the disk and speaks to the Android bridge, whose
+        // commands the desktop's native layer answers; the download cache shares the data folder.
         _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
         GameData.Store = _settings;
         GameData.Platform = GameConfig.ANDROID;
-        NativeActivity.Current = new LoggingNativeLayer(host.World.Log);
+        NativeActivity.Current = DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder });
+        UHttp.DataFolder = _settingsFolder;
 
         Scene.Control.ShowGamePage();
     }
