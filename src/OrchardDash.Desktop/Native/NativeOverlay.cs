@@ -125,11 +125,17 @@ public sealed class NativeOverlay : Behaviour
             none.transform.localPosition = Design(240f, 380f);
         }
 
-        for (var i = 0; i < _rows.Count; i++)
+        // Rank and score in two columns: the rank right-aligned before the middle, the score after it.
+        for (var i = 0; i < entries.Count; i++)
         {
             var style = i == 0 ? Glyphs.HighNum : Glyphs.ScoreNum;
-            var row = Add(_board, "Row", TextPicture.Make(_glyphs, _assets.FontPath, _rows[i], 40, style, 640), BoardOrder + 3);
-            row.transform.localPosition = Design(240f, 240f + (i * 30f));
+            var y = 246f + (i * 32f);
+            var rank = TextPicture.Make(_glyphs, _assets.FontPath, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 42, style, 200);
+            var rankRow = Add(_board, "Rank", rank, BoardOrder + 3);
+            rankRow.transform.localPosition = Design(200f - (rank.WorldWidth * 50f), y);
+            var score = TextPicture.Make(_glyphs, _assets.FontPath, entries[i].Score.ToString(CultureInfo.InvariantCulture), 42, style, 400);
+            var scoreRow = Add(_board, "Score", score, BoardOrder + 3);
+            scoreRow.transform.localPosition = Design(226f + (score.WorldWidth * 50f), y);
         }
 
         var close = world.Instantiate(_kit.Button(new ButtonOptions

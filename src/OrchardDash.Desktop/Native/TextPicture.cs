@@ -51,7 +51,7 @@ public static class TextPicture
                 }
 
                 Blit(canvas, width, height, glyph, (int)MathF.Round(pen) - pad, l * lineStep);
-                pen += glyph.AdvancePixels;
+                pen += Advance(c, glyph.AdvancePixels, pixelHeight);
             }
         }
 
@@ -116,11 +116,14 @@ public static class TextPicture
         var total = 0f;
         foreach (var c in line)
         {
-            total += rasterizer.Render(fontPath, c, pixelHeight, style)?.AdvancePixels ?? 0f;
+            total += Advance(c, rasterizer.Render(fontPath, c, pixelHeight, style)?.AdvancePixels ?? 0f, pixelHeight);
         }
 
         return total;
     }
+
+    // The display font's space is narrow for a sentence; words get a little more room.
+    private static float Advance(char c, float advance, int pixelHeight) => c == ' ' ? advance + (pixelHeight * 0.18f) : advance;
 
     private static List<string> Wrap(IGlyphRasterizer? rasterizer, string fontPath, string text, int pixelHeight, GlyphStyle style, int maxWidth, int maxLines)
     {

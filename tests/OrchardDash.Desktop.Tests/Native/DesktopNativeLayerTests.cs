@@ -360,6 +360,13 @@ public sealed class DesktopNativeLayerTests : IDisposable
         var renderers = Renderers(overlay.BoardObject!);
         Assert.All(renderers, r => Assert.Equal("FlowAd", r.sortingLayerName));
 
+        // The dim is drawn over the whole page, under the panel.
+        var items = _host.DrawList.Items.ToArray();
+        var dim = Array.FindIndex(items, i => i.Renderer.gameObject.name == "Dim");
+        var panel = Array.FindIndex(items, i => i.Renderer.gameObject.name == "Panel");
+        Assert.True(dim >= 0 && panel > dim, $"dim at {dim}, panel at {panel}");
+        Assert.True(items[dim].Scale.X * 0.16f >= CoordinateSystem.Game_Width && items[dim].Scale.Y * 0.16f >= CoordinateSystem.Game_Height);
+
         TapAt(overlay.BoardCloseButton!.gameObject.transform.position);
         Assert.Null(overlay.BoardObject);
 
