@@ -135,8 +135,20 @@ public class Popup : WindowsBase
         base.init();
     }
 
-    /// <summary>A button part was pressed: the popup scales out carrying its result name.</summary>
-    public void DoButtonHandle(string Name) => Hide(Name);
+    /// <summary>True once a button has closed the popup; a second press while it scales out is not another answer.</summary>
+    public bool Closing { get; private set; }
+
+    /// <summary>A button part was pressed: the popup scales out carrying its result name (the first press only).</summary>
+    public void DoButtonHandle(string Name)
+    {
+        if (Closing)
+        {
+            return;
+        }
+
+        Closing = true;
+        Hide(Name);
+    }
 
     /// <summary>The popup has scaled out: the page acts on the result.</summary>
     public override void WindowsOut(string Type) => Game?.PopUpCloseHandle(Type);

@@ -261,6 +261,25 @@ public sealed class PromptTests : IDisposable
     }
 
     [Fact]
+    public void A_second_button_pressed_while_the_popup_scales_out_gives_no_second_answer()
+    {
+        AllowRating();
+        Page.ShowPopUpRate(true);
+        var popup = Page.PopupObj!;
+        var buttons = popup.ObjAry.OfType<PopupButtonPart>().ToList();
+
+        buttons.Single(b => b.ButtonName == "nolike").ButtonHandle();
+        _stage.Host.Step(3);
+        buttons.Single(b => b.ButtonName == "like").ButtonHandle();
+        Assert.True(_stage.Host.RunUntil(() => popup.IsDestroyed, 2f));
+        _stage.Host.Step(2);
+
+        // "nolike" alone: the thank-you note, and no rating page asked for.
+        Assert.Equal(122f, Page.PopupObj!.init_y);
+        Assert.Equal(1, WindowsBase.GetWinNum());
+    }
+
+    [Fact]
     public void The_popup_scales_in_and_its_buttons_are_live_at_once()
     {
         Page.ShowThanksPop();
