@@ -9,10 +9,16 @@ using Raylib_cs;
 // filled rectangle and a small picture from a texture, with premultiplied alpha and linear
 // filtering. (With software OpenGL the first textured draw compiles its shaders and takes memory
 // of its own, which the plain empty window never pays.)
+//
+// With --wait-events it runs raylib's frame loop with event waiting on: each frame waits for a
+// window event before it is drawn, the least CPU a window that answers its events can use
+// (bench/cpu.sh measures the game's idle pages against it). It ends when the window closes or
+// the process is asked to stop.
 var textured = args is ["--textured"];
-if (args.Length > 0 && !textured)
+var waitEvents = args is ["--wait-events"];
+if (args.Length > 0 && !textured && !waitEvents)
 {
-    Console.Error.WriteLine("usage: EmptyRaylibWindow [--textured]");
+    Console.Error.WriteLine("usage: EmptyRaylibWindow [--textured | --wait-events]");
     return 2;
 }
 
@@ -45,6 +51,20 @@ if (textured)
 
 Raylib.EndDrawing();
 Console.WriteLine("frame: first frame drawn");
+
+if (waitEvents)
+{
+    Raylib.EnableEventWaiting();
+    while (!Raylib.WindowShouldClose())
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.RayWhite);
+        Raylib.EndDrawing();
+    }
+
+    Raylib.CloseWindow();
+    return 0;
+}
 
 using (var input = Console.OpenStandardInput())
 {

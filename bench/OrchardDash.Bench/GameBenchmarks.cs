@@ -32,6 +32,7 @@ public class GameBenchmarks
     public void FrameOfContinuousPlay()
     {
         var page = _playPage;
+        KeepInPlay(page);
         for (var i = 0; i < 600; i++)
         {
             if (!page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null && page.map!.findRoad())
@@ -47,19 +48,40 @@ public class GameBenchmarks
         }
     }
 
+    /// <summary>
+    /// The game page with level 1 in play (its tip let run out), set up as a level that does not
+    /// end while it is measured: targets no run of clears meets. <see cref="KeepInPlay"/> keeps
+    /// the clock from running out.
+    /// </summary>
     internal static (HeadlessHost Host, MainPage Page) NewGame(int seed)
     {
         var host = new HeadlessHost(seed);
         var scene = GameScene.Build(host.World);
         var page = scene.Control.ShowGamePage();
         host.Step();
+        if (!host.RunUntil(() => page.TipwinObj is null && page.MapHas is not null, 5f))
+        {
+            throw new InvalidOperationException("level 1 did not start");
+        }
+
+        page.mission!.reinit(int.MaxValue);
         return (host, page);
+    }
+
+    /// <summary>Starts the clock again when less than a minute is left, so the level never times out under measurement.</summary>
+    internal static void KeepInPlay(MainPage page)
+    {
+        if (page.time_mc is { } clock && clock.timer < 60f)
+        {
+            clock.start(120f, 1000f, 120f);
+        }
     }
 }
 
 /// <summary>
-/// Frames while the pieces above a clear fall, with no clear or refill inside them: each
-/// iteration sets a board up, makes the clear, then measures sixteen frames of falling.
+/// Frames of a level in play while the pieces above a clear fall, with no clear or refill inside
+/// them: the clock ticks, its bar and fire move, the mission row has just counted the clear, and
+/// the popup rises. Each iteration sets a board up, makes the clear, then measures sixteen frames.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
@@ -90,6 +112,7 @@ public class FallingFrameBenchmarks
     public void StartFall()
     {
         var page = _fallingPage;
+        GameBenchmarks.KeepInPlay(page);
         _falling.RunUntil(() => !page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null, 10f);
         for (var r = 0; r < Map.ROWS; r++)
         {
@@ -114,4 +137,85 @@ public class FallingFrameBenchmarks
     [Benchmark(OperationsPerInvoke = 16)]
     public void FrameWithFallsInFlight() => _falling.Step(16);
 
+}
+
+/// <summary>
+/// The one frame in which a swap's lines are cleared: the pieces cut into halves, the score popup,
+/// the count-up, the sound, the refill and every fall timer start in it. Each iteration puts a
+/// board in place, makes the swap and runs to the frame before the clear; the pools are warm.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+public class ClearFrameBenchmarks
+{
+    // (2, 2) moved down makes 6 6 6 in row 3 on a board with no other line.
+    private static readonly string[] LineBoard =
+    [
+        "123451",
+        "345123",
+        "516345",
+        "664512",
+        "451234",
+        "123451",
+        "345123",
+        "512345",
+    ];
+
+    private HeadlessHost _host = null!;
+    private MainPage _page = null!;
+    private int _framesToClear;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, _page) = GameBenchmarks.NewGame(4);
+        for (var i = 0; i < 5; i++)
+        {
+            Begin();
+            var score = _page.score;
+            var frames = 0;
+            while (_page.score == score && frames < 120)
+            {
+                _host.Step();
+                frames++;
+            }
+
+            if (_page.score == score)
+            {
+                throw new InvalidOperationException("the line board made no clear");
+            }
+
+            _framesToClear = frames;
+        }
+    }
+
+    [IterationSetup]
+    public void ToTheFrameBeforeTheClear()
+    {
+        Begin();
+        _host.Step(_framesToClear - 1);
+    }
+
+    /// <summary>The clear frame itself.</summary>
+    [Benchmark]
+    public void ClearFrame() => _host.Step();
+
+    private void Begin()
+    {
+        var page = _page;
+        _host.RunUntil(() => !page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null, 10f);
+        _host.RunSeconds(1.5f);
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                page.mapArray![r][c] = LineBoard[r][c] - '0';
+            }
+        }
+
+        page.ClearFruit();
+        page.drawMap();
+        _host.Step();
+        page.onMoveToDirection(3, 2, 2);
+    }
 }

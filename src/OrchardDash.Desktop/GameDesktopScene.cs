@@ -2,28 +2,60 @@ using OrchardDash.Engine;
 
 namespace OrchardDash.Desktop;
 
-/// <summary>The game itself in the desktop window: its scene with letters and digits drawn from the font.</summary>
+/// <summary>
+/// The game itself in the desktop window: its scene with letters and digits drawn from the font,
+/// its settings on the disk, the desktop's own settings (the window as the player left it, the
+/// device identifier, a server address and account text set by hand), the focus and a clean quit.
+/// </summary>
 public sealed class GameDesktopScene : IDesktopScene
 {
     /// <summary>
-    /// The pictures the game page draws in its first frame (the level-1 board holds the first six
-    /// fruits), read while the window opens. The others are read when first drawn, so that
-    /// pictures the player may never see take no memory at start-up.
+    /// The pictures the menu page draws as it comes in (its first frame and its window's fly-in),
+    /// read while the window opens. The others are read when first drawn, so that pictures the
+    /// player may never see take no memory at start-up.
     /// </summary>
     public static IReadOnlyList<string> FirstFramePictures { get; } =
     [
-        "background_game", "board_back", "hud_top", "score_panel", "btn_hint", "btn_refresh", "badge",
-        "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6",
+        "background_menu", "header_strip", "logo", "btn_wide_green", "btn_wide_orange", "btn_wide_blue",
     ];
 
-    /// <summary>The window the game opens: the pictures of its first frame are read ahead.</summary>
-    public static RaylibHostOptions HostOptions { get; } = new() { Preload = FirstFrame };
+    /// <summary>
+    /// The pictures the game page draws in its first frame (the level tip over the empty tray,
+    /// the clock and the mission row with all ten fruits), for a check that starts on the game page.
+    /// </summary>
+    public static IReadOnlyList<string> GamePagePictures { get; } =
+    [
+        "background_game", "board_back", "hud_top", "score_panel", "btn_hint", "btn_refresh", "btn_pause", "btn_sound", "badge",
+        "timebar_frame", "timebar_fill", "timefire", "digit_colon", "panel_small", "mission_slot", "digit_slash",
+        "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6", "fruit_7", "fruit_8", "fruit_9", "fruit_10",
+    ];
+
+    /// <summary>The longest a quit waits for the upload of what is pending.</summary>
+    public static readonly TimeSpan QuitUploadBound = TimeSpan.FromSeconds(0.9);
 
     private readonly string? _settingsFolder;
+    private readonly DesktopSettings _desktop;
     private FileSettingsStore? _settings;
+    private RaylibHost? _host;
 
-    /// <param name="settingsFolder">Where the settings store lives; null for the user's data folder + "orchard-dash".</param>
-    public GameDesktopScene(string? settingsFolder = null) => _settingsFolder = settingsFolder;
+    /// <param name="settingsFolder">Where the settings live; null for the user's data folder + "orchard-dash".</param>
+    public GameDesktopScene(string? settingsFolder = null)
+    {
+        _settingsFolder = settingsFolder;
+        _desktop = DesktopSettings.Load(settingsFolder, Console.WriteLine);
+    }
+
+    /// <summary>The window the game opens, with the pictures of its first frame read ahead.</summary>
+    public static RaylibHostOptions HostOptions { get; } = new() { Preload = () => Pictures(FirstFramePictures) };
+
+    /// <summary>The window of a check that starts on the game page, with that page's pictures read ahead.</summary>
+    public static RaylibHostOptions GamePageHostOptions { get; } = new() { Preload = () => Pictures(GamePagePictures) };
+
+    /// <summary>The window the game opens where the player left it.</summary>
+    public RaylibHostOptions Options => HostOptions with { Window = _desktop.Window };
+
+    /// <summary>The desktop's own settings as read at start.</summary>
+    public DesktopSettings Desktop => _desktop;
 
     /// <summary>The scene once built.</summary>
     public GameScene? Scene { get; private set; }
@@ -63,26 +95,79 @@ public sealed class GameDesktopScene : IDesktopScene
     public void Build(RaylibHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Scene = GameScene.Build(host.World, host.Glyphs);
+        _host = host;
 
         // The game data keeps its settings on the disk and speaks to the Android bridge, whose
         // commands the desktop's native layer answers; the download cache shares the data folder.
         _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
-        GameData.Store = _settings;
+        Scene = GameScene.Build(host.World, host.Glyphs, options: new GameSceneOptions
+        {
+            Store = _settings,
+            DeviceIdentifier = _desktop.DeviceId,
+            ServerHost = _desktop.ServerHost,
+            Account = _desktop.Account,
+        });
         GameData.Platform = GameConfig.ANDROID;
         NativeActivity.Current = DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder });
         UHttp.DataFolder = _settingsFolder;
-
-        Scene.Control.ShowGamePage();
     }
 
-    /// <summary>Waits for the settings writer, so that everything stored is on the disk when the process ends.</summary>
-    public void Shutdown() => _settings?.Dispose();
+    /// <summary>Losing the focus during play pauses the level; the controller then uploads what is pending.</summary>
+    public void FocusChanged(bool focused) => Scene?.Control.gameObject.GetComponent<DesktopKeys>()?.FocusChanged(focused);
 
-    private static IEnumerable<Picture> FirstFrame()
+    /// <summary>
+    /// The quit: the upload of what is pending is sent and given at most
+    /// <see cref="QuitUploadBound"/> to finish, then the window's place and the settings reach the disk.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (Scene is { } scene && _host is { } host)
+        {
+            UploadBeforeQuit(scene, host.World, QuitUploadBound);
+
+            if (host.Placement is { } placement)
+            {
+                _desktop.Window = placement;
+            }
+
+            _desktop.Save(host.World.Log.Write);
+        }
+
+        _settings?.Dispose();
+    }
+
+    /// <summary>
+    /// The controller's quit (the upload of what is pending), then frames with no frame time until
+    /// the upload has its answer or <paramref name="bound"/> has passed, whichever comes first.
+    /// Nothing the game does here stops the quit.
+    /// </summary>
+    public static void UploadBeforeQuit(GameScene scene, World world, TimeSpan bound)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(world);
+        try
+        {
+            scene.Control.OnApplicationQuit();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (GameData.GameInterface is { PendingSyncs: > 0 } && clock.Elapsed < bound)
+            {
+                Thread.Sleep(5);
+
+                // No frame time passes: only the finished request is delivered.
+                world.Step(0f);
+            }
+        }
+        catch (Exception e)
+        {
+            // The quit goes on whatever the game did: the settings must still reach the disk.
+            world.Log.Write($"exception: {e}");
+        }
+    }
+
+    private static IEnumerable<Picture> Pictures(IReadOnlyList<string> names)
     {
         var assets = GameAssets.Shared;
-        foreach (var name in FirstFramePictures)
+        foreach (var name in names)
         {
             if (assets.TryPicture(name, out var picture))
             {

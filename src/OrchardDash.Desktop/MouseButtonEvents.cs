@@ -75,10 +75,17 @@ internal static unsafe class MouseButtonEvents
             library,
             "InitWindow",
             "GetMousePosition",
-            ["glfwGetCurrentContext", "glfwSetMouseButtonCallback"],
+            ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback"],
             out var problem);
         return (addresses, problem);
     }
+
+    /// <summary>
+    /// GLFW's functions found in raylib's library, in the order of the names looked up
+    /// (the current context, the mouse-button callback, waiting for events with a time-out,
+    /// posting an empty event, the window-refresh callback), or null when they were not found.
+    /// </summary>
+    internal static IntPtr[]? GlfwFunctions => s_glfw.Value.Addresses;
 
     /// <summary>Forgets the callback and the queue; the window it was installed on has closed.</summary>
     public static void Reset()

@@ -96,6 +96,27 @@ internal sealed unsafe class PicturePixels : IDisposable
         return new ReadOnlySpan<byte>((byte*)_image.Data + offset, LevelBytes(level));
     }
 
+    /// <summary>
+    /// Scales the (premultiplied) pixels to a new size with raylib's resampler, before any
+    /// mipmaps are made; a big picture drawn smaller than its pixels then takes no more memory
+    /// than the screen shows of it.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_image.Data == null, this);
+        if (_image.Mipmaps > 1)
+        {
+            throw new InvalidOperationException("resize before making mipmaps");
+        }
+
+        if (width <= 0 || height <= 0 || (width == Width && height == Height))
+        {
+            return;
+        }
+
+        Raylib.ImageResize(ref _image, width, height);
+    }
+
     /// <summary>Makes every level below the first, down to 1 × 1; nothing when they exist already.</summary>
     public void MakeMipmaps()
     {

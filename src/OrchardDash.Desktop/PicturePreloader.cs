@@ -4,7 +4,7 @@ namespace OrchardDash.Desktop;
 
 /// <summary>
 /// Reads pictures on the thread pool ahead of their first use: each is decoded, premultiplied
-/// and given its mipmaps (<see cref="PicturePixels"/>), and waits there until the drawer takes it
+/// (<see cref="PicturePixels"/>), and waits there until the drawer takes it
 /// to make its texture. Started before the window opens, it takes that work off the path to the
 /// first frame. Nothing here touches GL; <see cref="Take"/> and <see cref="Dispose"/> belong to
 /// the main thread.
@@ -41,6 +41,43 @@ internal sealed class PicturePreloader : IDisposable
         }
 
         return Finish(job) ? job.Result : null;
+    }
+
+    /// <summary>
+    /// Once the window is open and the page's size known: each big picture read ahead is sized
+    /// down, on the thread pool, to the size it will be drawn at (see
+    /// <see cref="SpriteDrawer.ScaleFor"/>), <paramref name="pagePixelsPerWorldUnit"/> being the
+    /// page's screen pixels per world unit, for pictures drawn at scale 1.
+    /// </summary>
+    public void FitTo(float pagePixelsPerWorldUnit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Finish(_listing) || pagePixelsPerWorldUnit <= 0f)
+        {
+            return;
+        }
+
+        foreach (var picture in _jobs.Keys.ToArray())
+        {
+            var scale = SpriteDrawer.ScaleFor(picture, pagePixelsPerWorldUnit);
+            if (scale >= 1f)
+            {
+                continue;
+            }
+
+            var width = Math.Max(1, (int)MathF.Ceiling(picture.Width * scale));
+            var height = Math.Max(1, (int)MathF.Ceiling(picture.Height * scale));
+            _jobs[picture] = _jobs[picture].ContinueWith(
+                read =>
+                {
+                    var pixels = read.Result;
+                    pixels?.Resize(width, height);
+                    return pixels;
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
+        }
     }
 
     /// <summary>Waits for the reading still under way and frees the pixels nobody took.</summary>
@@ -101,15 +138,8 @@ internal sealed class PicturePreloader : IDisposable
             return null;
         }
 
-        try
-        {
-            pixels.MakeMipmaps();
-            return pixels;
-        }
-        catch
-        {
-            pixels.Dispose();
-            throw;
-        }
+        // No mipmaps ahead: at the window's usual scale the pictures need none, and a picture
+        // drawn small enough to want them gets them as its texture is made.
+        return pixels;
     }
 }

@@ -1,5 +1,8 @@
 using OrchardDash.Desktop;
 
-// What needs no window starts before the window opens and runs while it does.
+// Freed pictures and scratch go back to the system at once; then what needs no window starts
+// before the window opens and runs while it does.
+MallocTuning.Apply();
 GameDesktopScene.Prepare();
-return DesktopApp.Run(new GameDesktopScene(), GameDesktopScene.HostOptions);
+var game = new GameDesktopScene();
+return DesktopApp.Run(game, game.Options);

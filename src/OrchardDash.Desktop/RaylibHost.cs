@@ -10,11 +10,16 @@ namespace OrchardDash.Desktop;
 /// the sorted renderers, audio output and glyph rasterizing. One per process, on the main thread.
 /// </summary>
 /// <remarks>
-/// Each frame: the window's input is read and queued on <see cref="World.Pointer"/>; the world
-/// steps once by the real time since the last frame (held to
-/// <see cref="RaylibHostOptions.MaxFrameTime"/>); the draw list is built and drawn into the page,
-/// which keeps the design page's 3:5 shape at any window size with bars filling the rest.
-/// F11 switches between the window and borderless full screen.
+/// Each turn of the loop: the world steps once by the real time since the last step (held to
+/// <see cref="RaylibHostOptions.MaxFrameTime"/>, plus any time the host slept on purpose); if
+/// anything visible changed (<see cref="SceneChanges"/>, the window's size, a refresh the window
+/// system asked for) the draw list is built and, when it differs from the one on screen, drawn
+/// into the page, which keeps the design page's 3:5 shape at any window size with bars filling the
+/// rest; the window's input is then read and queued on <see cref="World.Pointer"/> and
+/// <see cref="World.Keyboard"/>. While something runs (<see cref="World.NextWakeTime"/> within a
+/// frame) the loop keeps the monitor's rate; otherwise it sleeps until the window has an event,
+/// the next timer is due or another thread posts work to the world.
+/// F11 switches between the window and borderless full screen when no key listener takes it.
 /// </remarks>
 public sealed class RaylibHost : IDisposable
 {
@@ -28,7 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer;
-    private readonly DrawList _drawList;
+    private DrawList _drawList;
     private readonly RaylibGlyphRasterizer _glyphs;
     private readonly RaylibAudioOutput? _audio;
     private readonly Color _barColor;
@@ -38,6 +43,12 @@ public sealed class RaylibHost : IDisposable
     private long _frameDeadline;
     private bool _disposed;
     private bool _withoutMultisampling;
+    private DrawList _shown = new();
+    private int _drawnVersion;
+    private PageViewport _drawnViewport;
+    private (int Width, int Height) _drawnWindow;
+    private Color4 _drawnBackground;
+    private volatile bool _redrawWanted;
 
     /// <summary>Opens the window (and the audio device) for <paramref name="world"/>.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL).</exception>
@@ -67,6 +78,13 @@ public sealed class RaylibHost : IDisposable
         try
         {
             OpenWindow();
+            if (_preloader is not null)
+            {
+                // The page's size is known now: the big pictures read ahead shrink to it meanwhile.
+                var page = PageViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _preloader.FitTo(page.Height / 8f);
+            }
+
             World = makeWorld();
         }
         catch
@@ -104,6 +122,24 @@ public sealed class RaylibHost : IDisposable
             world.Log.Write($"input: mouse button events unavailable ({problem}); a press released within one frame goes unseen");
         }
 
+        if (WindowEvents.TryInstall(out problem))
+        {
+            world.Wakeup = WindowEvents.Wake;
+        }
+        else if (_options.ChangeDetection)
+        {
+            world.Log.Write($"window: cannot wait for events ({problem}); an idle page polls at the frame rate");
+        }
+
+        // F11 switches full screen unless something in the game took the key first.
+        world.Keyboard.Unhandled = static key =>
+        {
+            if (key == GameKey.F11)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+        };
+
         UpdateViewport();
     }
 
@@ -118,11 +154,31 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Where the page lies in the window this frame, in window pixels.</summary>
     public PageViewport Viewport { get; private set; }
 
+    /// <summary>
+    /// The window's windowed size and place (kept while full screen, to come back to) and whether
+    /// it is full screen now; read each frame, for the next start.
+    /// </summary>
+    public WindowPlacement? Placement { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Steps of the world so far (one per turn of the loop, drawn or not).</summary>
+    public long StepCount { get; private set; }
+
     /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler, say).</summary>
-    public void RequestClose() => _closeRequested = true;
+    public void RequestClose()
+    {
+        _closeRequested = true;
+        WindowEvents.Wake();
+    }
+
+    /// <summary>Draws the next frame whether or not anything changed; safe from any thread.</summary>
+    public void ForceRedraw()
+    {
+        _redrawWanted = true;
+        WindowEvents.Wake();
+    }
 
     /// <summary>
     /// Builds the scene, runs frames until the window is closed or <see cref="RequestClose"/> is
@@ -139,6 +195,8 @@ public sealed class RaylibHost : IDisposable
         }
         finally
         {
+            // The window as it is now (a full-screen switch in the last frame included), for the next start.
+            TrackPlacement();
             scene.Shutdown();
         }
     }
@@ -152,6 +210,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         _disposed = true;
+        World.Wakeup = null;
+        WindowEvents.Reset();
         _drawer.Dispose();
         _preloader?.Dispose();
         _glyphs.Dispose();
@@ -209,9 +269,25 @@ public sealed class RaylibHost : IDisposable
                 height = (int)MathF.Round(width * PageViewport.DesignHeight / (float)PageViewport.DesignWidth);
             }
 
-            Raylib.SetWindowSize(width, height);
             var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
+            var x = (int)origin.X + ((monitorWidth - width) / 2);
+            var y = (int)origin.Y + ((monitorHeight - height) / 2);
+            if (_options.Window is { IsSane: true } remembered)
+            {
+                width = Math.Clamp(remembered.Width, MinimumWindowWidth, Math.Max(monitorWidth, MinimumWindowWidth));
+                height = Math.Clamp(remembered.Height, MinimumWindowHeight, Math.Max(monitorHeight, MinimumWindowHeight));
+                if (IsOnSomeScreen(remembered.X, remembered.Y, width, height))
+                {
+                    (x, y) = (remembered.X, remembered.Y);
+                }
+                else
+                {
+                    (x, y) = ((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - height) / 2));
+                }
+            }
+
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(x, y);
         }
 
         Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
@@ -225,23 +301,70 @@ public sealed class RaylibHost : IDisposable
         _framePeriod = Stopwatch.Frequency / (refresh > 0 ? refresh : 60);
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_options.Window is { Fullscreen: true })
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        TrackPlacement();
+    }
+
+    /// <summary>True when at least a corner's worth of the window would stand on one of the screens.</summary>
+    private static bool IsOnSomeScreen(int x, int y, int width, int height)
+    {
+        const int Visible = 64;
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int left = (int)origin.X, top = (int)origin.Y;
+            int right = left + Raylib.GetMonitorWidth(m), bottom = top + Raylib.GetMonitorHeight(m);
+            var overlapX = Math.Min(x + width, right) - Math.Max(x, left);
+            var overlapY = Math.Min(y + height, bottom) - Math.Max(y, top);
+            if (overlapX >= Visible && overlapY >= Visible)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Notes the window's windowed size and place (not while full screen or minimised) and its full-screen state.</summary>
+    private void TrackPlacement()
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (fullscreen || Raylib.IsWindowMinimized())
+        {
+            if (Placement is { } kept && kept.Fullscreen != fullscreen)
+            {
+                Placement = kept with { Fullscreen = fullscreen };
+            }
+
+            return;
+        }
+
+        var position = Raylib.GetWindowPosition();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)position.X, y = (int)position.Y;
+        if (Placement is { Fullscreen: false } p && p.Width == width && p.Height == height && p.X == x && p.Y == y)
+        {
+            // Unchanged: nothing is made in a steady frame.
+            return;
+        }
+
+        var now = new WindowPlacement(width, height, x, y, false);
+        if (now.IsSane)
+        {
+            Placement = now;
+        }
     }
 
     private void Loop(IDesktopScene scene)
     {
         var last = Stopwatch.GetTimestamp();
+        var slept = 0f;
+        ReadInput();
         while (!_closeRequested && !Raylib.WindowShouldClose())
         {
-            // Raylib's queue of key presses keeps a press released within one frame, which its
-            // per-frame key state would miss.
-            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            {
-                if (key == (int)KeyboardKey.F11)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                }
-            }
-
             var focused = Raylib.IsWindowFocused();
             if (focused != _focused)
             {
@@ -250,25 +373,99 @@ public sealed class RaylibHost : IDisposable
             }
 
             UpdateViewport();
-            _pointer.Read(World, Viewport);
-
+            TrackPlacement();
             var now = Stopwatch.GetTimestamp();
             var elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            World.Step(Math.Clamp(elapsed, 0f, _options.MaxFrameTime));
+
+            // Time slept on purpose counts in full: a timer due after the sleep finds its time.
+            World.Step(Math.Clamp(elapsed, 0f, _options.MaxFrameTime + slept));
+            slept = 0f;
+            StepCount++;
             _audio?.Update();
 
-            _drawList.Build(World);
-            DrawFrame();
-            FrameCount++;
-            if (FrameCount == 1)
+            if (DrawIfChanged())
             {
-                // The one sign of how long start-up took: the start-up measurement waits for it.
-                World.Log.Write(FirstFrameLog);
+                FrameCount++;
+                if (FrameCount == 1)
+                {
+                    // The one sign of how long start-up took: the start-up measurement waits for it.
+                    World.Log.Write(FirstFrameLog);
+                }
+            }
+            else
+            {
+                // EndDrawing polls the window's events; an undrawn frame does so here.
+                Raylib.PollInputEvents();
             }
 
-            Pace();
+            ReadInput();
+
+            var due = World.NextWakeTime() - World.Clock.time;
+            var period = _framePeriod / (float)Stopwatch.Frequency;
+            if (!_options.ChangeDetection || !WindowEvents.CanWait || due < period || RedrawPending())
+            {
+                Pace();
+                continue;
+            }
+
+            // Nothing runs: sleep until the window has an event, the next timer is due or
+            // another thread posts work (a finished request, a signal) and wakes the wait.
+            var from = Stopwatch.GetTimestamp();
+            WindowEvents.Wait(Math.Min(due, _options.MaxIdleWait));
+            slept = (float)Stopwatch.GetElapsedTime(from).TotalSeconds;
+            ReadInput();
+            _frameDeadline = Stopwatch.GetTimestamp();
         }
+    }
+
+    /// <summary>
+    /// True when the last poll brought something the picture on screen does not show yet: a new
+    /// window size, a refresh the window system asked for, a redraw asked for, or a change made
+    /// outside a step.
+    /// </summary>
+    private bool RedrawPending()
+        => _redrawWanted || WindowEvents.RefreshPending || SceneChanges.Version != _drawnVersion
+            || (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _drawnWindow;
+
+    /// <summary>The window's input since the last poll, queued on the world; raylib's next poll would clear it.</summary>
+    private void ReadInput()
+    {
+        _pointer.Read(World, Viewport);
+        KeyboardInput.Read(World.Keyboard);
+    }
+
+    /// <summary>
+    /// Draws and presents a frame when the picture would differ from the one on screen: when
+    /// nothing the picture depends on has changed since the last drawn frame, or the new draw list
+    /// holds exactly the items on screen, nothing is drawn. Without change detection every frame is drawn.
+    /// </summary>
+    private bool DrawIfChanged()
+    {
+        var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var forced = WindowEvents.TakeRefresh() | _redrawWanted;
+        _redrawWanted = false;
+        var fresh = !_options.ChangeDetection || forced || FrameCount == 0 || window != _drawnWindow || Viewport != _drawnViewport;
+        var version = SceneChanges.Version;
+        if (!fresh && version == _drawnVersion)
+        {
+            return false;
+        }
+
+        _drawnVersion = version;
+        _drawList.Build(World);
+        var background = World.MainCamera?.backgroundColor ?? new Color4(0f, 0f, 0f, 1f);
+        if (!fresh && background == _drawnBackground && _drawList.SameAs(_shown))
+        {
+            return false;
+        }
+
+        DrawFrame(_drawList, background);
+        (_shown, _drawList) = (_drawList, _shown);
+        _drawnWindow = window;
+        _drawnViewport = Viewport;
+        _drawnBackground = background;
+        return true;
     }
 
     /// <summary>
@@ -328,16 +525,15 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void DrawFrame()
+    private void DrawFrame(DrawList list, Color4 background)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_barColor);
         var page = Viewport;
         if (!page.IsEmpty)
         {
-            var background = World.MainCamera?.backgroundColor ?? new Color4(0f, 0f, 0f, 1f);
             Raylib.DrawRectangle(page.X, page.Y, page.Width, page.Height, ToColor(background, opaque: true));
-            _drawer.Draw(World, _drawList, page);
+            _drawer.Draw(World, list, page);
         }
 
         Raylib.EndDrawing();

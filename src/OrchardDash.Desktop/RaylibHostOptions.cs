@@ -27,11 +27,26 @@ public sealed record RaylibHostOptions
     /// </summary>
     public Func<IEnumerable<Picture>>? Preload { get; init; }
 
+    /// <summary>
+    /// Draw a frame only when the picture would change, and sleep while nothing runs (on by
+    /// default). Off, every turn of the loop draws and presents a frame at the monitor's rate.
+    /// </summary>
+    public bool ChangeDetection { get; init; } = true;
+
+    /// <summary>The longest the host sleeps at once while nothing runs, in seconds.</summary>
+    public double MaxIdleWait { get; init; } = 2.0;
+
     /// <summary>The longest frame time the game is given, so that a stall does not make it jump.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 
     /// <summary>Colour of the bars beside or above and below the page.</summary>
     public Color4 BarColor { get; init; } = Color4.FromBytes(18, 18, 20);
+
+    /// <summary>
+    /// The window as the player left it: its size and place (a place off every screen falls back
+    /// to the centre of the current one) and whether it was full screen. Null: the default size, centred.
+    /// </summary>
+    public WindowPlacement? Window { get; init; }
 
     /// <summary>Open the audio device (off, the game runs silent without trying).</summary>
     public bool Audio { get; init; } = true;

@@ -17,6 +17,9 @@ internal sealed class PictureTexture
 
     /// <summary>True when the texture has mipmaps and filters trilinearly.</summary>
     public bool Mipmapped;
+
+    /// <summary>The texture's width over the picture's: below 1 for a big picture kept at the size it is drawn.</summary>
+    public float Scale = 1f;
 }
 
 /// <summary>
@@ -24,14 +27,30 @@ internal sealed class PictureTexture
 /// <see cref="Camera.WorldToScreenPoint"/> maps world to screen, turned, scaled (a negative scale
 /// mirrors) about its pivot and tinted by its renderer's colour. Textures are made on first use
 /// with premultiplied alpha, so that filtering and mipmaps leave no dark fringes, from pixels read
-/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn clearly smaller
-/// than its texture (see <see cref="MinifyThreshold"/>) gets mipmaps made on the CPU and
-/// trilinear filtering; the others filter bilinearly.
+/// ahead by a <see cref="PicturePreloader"/> when it has them. A picture drawn at less than half
+/// its texture's size (see <see cref="MinifyThreshold"/>) gets mipmaps made on the CPU and
+/// trilinear filtering; the others filter bilinearly from the full picture.
 /// </summary>
 internal sealed class SpriteDrawer : IDisposable
 {
-    // Below this share of its texture's size a picture gets mipmaps and trilinear filtering.
-    private const float MinifyThreshold = 0.75f;
+    // Below this share of its texture's size a picture gets mipmaps and trilinear filtering. From
+    // half its size up, one bilinear sample of the full picture reads every texel under a pixel
+    // (at one half exactly it is the 2 x 2 box filter), so the 2x art drawn at the page's usual
+    // scale needs neither the mipmaps' memory nor trilinear filtering's second fetch.
+    private const float MinifyThreshold = 0.5f;
+
+    /// <summary>
+    /// Pictures of at least this many pixels are kept at the size they are drawn when that is
+    /// smaller than their own (the backgrounds and panels of 2x art in a window of ordinary size).
+    /// </summary>
+    internal const int BigPicturePixels = 500_000;
+
+    // A big picture is sized down only when the page shows it at less than this share of its size.
+    private const float SizeDownBelow = 0.9f;
+
+    // Room above the page's own scale for a picture that swells a little (a window's panel
+    // overshooting as it flies in) before it needs its texture made again, larger.
+    private const float Headroom = 1.1f;
 
     private readonly EngineLog _log;
     private readonly PicturePreloader? _preloaded;
@@ -111,8 +130,9 @@ internal sealed class SpriteDrawer : IDisposable
             return;
         }
 
-        var minified = width < picture.Width * MinifyThreshold || height < picture.Height * MinifyThreshold;
-        var texture = TextureOf(picture, minified);
+        // Screen pixels per picture pixel, along the axis that needs more.
+        var need = MathF.Max(width / picture.Width, height / picture.Height);
+        var texture = TextureOf(picture, need, kx);
         if (texture is null)
         {
             return;
@@ -143,12 +163,38 @@ internal sealed class SpriteDrawer : IDisposable
 
     private static byte ToByte(float v) => (byte)((v * 255f) + 0.5f);
 
-    /// <summary>The picture's texture, made (or made again, with mipmaps) as it is drawn now; null when it cannot be.</summary>
-    private PictureTexture? TextureOf(Picture picture, bool minified)
+    /// <summary>
+    /// The size a texture of the picture is kept at (its width over the picture's) on a page of
+    /// <paramref name="pagePixelsPerUnit"/> screen pixels per world unit: the full size, or for a
+    /// big picture that the page shows smaller, the size it has there at scale 1 with a little
+    /// room, in whole 16ths. It depends on the window's size alone, so an animation never remakes it.
+    /// </summary>
+    internal static float ScaleFor(Picture picture, float pagePixelsPerUnit)
     {
+        var atPage = pagePixelsPerUnit / picture.PixelsPerUnit * Headroom;
+        if ((long)picture.Width * picture.Height < BigPicturePixels || atPage >= SizeDownBelow)
+        {
+            return 1f;
+        }
+
+        return Math.Clamp(MathF.Ceiling(atPage * 16f) / 16f, 1f / 16f, 1f);
+    }
+
+    /// <summary>The picture's texture, made (or made again: sized anew, or with mipmaps) as it is drawn now; null when it cannot be.</summary>
+    private PictureTexture? TextureOf(Picture picture, float need, float pagePixelsPerUnit)
+    {
+        // Drawn larger than the page's size allows for: the texture is made at the size drawn.
+        var scale = ScaleFor(picture, pagePixelsPerUnit);
+        if (need > scale * 1.02f)
+        {
+            scale = MathF.Min(1f, MathF.Ceiling(need * 16f) / 16f);
+        }
+
+        var minified = need < scale * MinifyThreshold;
         if (picture.BackendHandle is PictureTexture known)
         {
-            if (ReferenceEquals(known.Source, picture.Rgba) && (known.Failed || known.Mipmapped || !minified))
+            if (ReferenceEquals(known.Source, picture.Rgba)
+                && (known.Failed || ((known.Mipmapped || !minified) && need <= known.Scale * 1.02f && (known.Scale >= 1f || known.Scale <= scale * 2f))))
             {
                 return known.Failed ? null : known;
             }
@@ -163,18 +209,18 @@ internal sealed class SpriteDrawer : IDisposable
             known.Texture = default;
             known.Failed = false;
             known.Mipmapped = false;
-            Load(picture, known, minified);
+            Load(picture, known, minified, scale);
             return known.Failed ? null : known;
         }
 
         var created = new PictureTexture();
         picture.BackendHandle = created;
         _loaded.Add(created);
-        Load(picture, created, minified);
+        Load(picture, created, minified, scale);
         return created.Failed ? null : created;
     }
 
-    private void Load(Picture picture, PictureTexture into, bool mipmapped)
+    private void Load(Picture picture, PictureTexture into, bool mipmapped, float scale)
     {
         // Remembered whatever happens, so a picture that fails is not tried again every frame.
         into.Source = picture.Rgba;
@@ -182,6 +228,15 @@ internal sealed class SpriteDrawer : IDisposable
         if (pixels is not null && picture.Rgba is not null)
         {
             // Given pixels of its own since it was read ahead: those are the ones to draw.
+            pixels.Dispose();
+            pixels = null;
+        }
+
+        var width = Math.Max(1, (int)MathF.Ceiling(picture.Width * scale));
+        var height = Math.Max(1, (int)MathF.Ceiling(picture.Height * scale));
+        if (pixels is not null && pixels.Width < width)
+        {
+            // Read ahead at a smaller size than it is drawn now: read it again.
             pixels.Dispose();
             pixels = null;
         }
@@ -196,8 +251,15 @@ internal sealed class SpriteDrawer : IDisposable
 
         using (pixels)
         {
+            if (pixels.Width != width || pixels.Height != height)
+            {
+                pixels.Resize(width, height);
+            }
+
             into.Texture = pixels.Upload(mipmapped);
         }
+
+        into.Scale = into.Texture.Id != 0 ? into.Texture.Width / (float)picture.Width : 1f;
 
         if (into.Texture.Id == 0)
         {

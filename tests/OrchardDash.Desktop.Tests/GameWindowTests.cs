@@ -96,7 +96,7 @@ public sealed class GameWindowTests : IClassFixture<GameProgram>
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"game-{name}.png");
 
     /// <summary>One report of a settled board, as the check program's game scene writes it.</summary>
-    private sealed record Report(int Settle, string Board, int Score, ((int, int), (int, int))? Hint, ((int, int), (int, int))? NoMove)
+    internal sealed record Report(int Settle, string Board, int Score, ((int, int), (int, int))? Hint, ((int, int), (int, int))? NoMove)
     {
         /// <summary>The last report written so far.</summary>
         public static Report Latest(CheckProgram app)

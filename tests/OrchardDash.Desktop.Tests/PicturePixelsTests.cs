@@ -128,7 +128,7 @@ public sealed unsafe class PicturePixelsTests
     }
 
     [Fact]
-    public void Pictures_read_ahead_are_handed_over_once_with_their_mipmaps()
+    public void Pictures_read_ahead_are_handed_over_once_as_read_without_mipmaps()
     {
         var assets = GameAssets.Shared;
         var board = assets.Picture("board_back");
@@ -137,10 +137,10 @@ public sealed unsafe class PicturePixelsTests
         using var preloader = PicturePreloader.Start(() => [fruit, board, missing, fruit]);
 
         using var read = PicturePixels.Read(board, out _)!;
-        read.MakeMipmaps();
         using (var taken = preloader.Take(board))
         {
             Assert.NotNull(taken);
+            Assert.Equal(1, taken.Levels);
             Assert.Equal(read.Levels, taken.Levels);
             for (var level = 0; level < read.Levels; level++)
             {

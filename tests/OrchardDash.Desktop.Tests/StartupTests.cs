@@ -9,12 +9,40 @@ public sealed class StartupTests
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(23)]
-    public void The_pictures_read_ahead_are_those_of_the_game_pages_first_frame(int seed)
+    public void The_pictures_read_ahead_are_those_the_menu_shows_as_it_comes_in(int seed)
+    {
+        var host = new HeadlessHost(seed);
+        GameScene.Build(host.World);
+        host.Step();
+        var first = Drawn(host);
+
+        // The main menu's window flies in over the first half second: its buttons are read ahead too.
+        var shown = new SortedSet<string>(first, StringComparer.Ordinal);
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            shown.UnionWith(Drawn(host));
+        }
+
+        var readAhead = new SortedSet<string>(GameDesktopScene.FirstFramePictures, StringComparer.Ordinal);
+        Assert.Subset(readAhead, first);
+        Assert.Equal(shown, readAhead);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(23)]
+    public void The_game_page_pictures_are_those_of_its_first_frame(int seed)
     {
         var host = new HeadlessHost(seed);
         GameScene.Build(host.World).Control.ShowGamePage();
         host.Step();
+        Assert.Equal(Drawn(host), new SortedSet<string>(GameDesktopScene.GamePagePictures, StringComparer.Ordinal));
+    }
 
+    private static SortedSet<string> Drawn(HeadlessHost host)
+    {
         var drawn = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var item in host.DrawList.Items)
         {
@@ -24,7 +52,7 @@ public sealed class StartupTests
             }
         }
 
-        Assert.Equal(drawn, new SortedSet<string>(GameDesktopScene.FirstFramePictures, StringComparer.Ordinal));
+        return drawn;
     }
 
     [Theory]

@@ -10,7 +10,8 @@ internal static class SceneNames
 }
 
 /// <summary>
-/// Wraps a check scene with what the tests read: "ready" once frames are being drawn,
+/// Wraps a check scene with what the tests read (and, with --watch-stdin, the "redraw" line they
+/// send): "ready" once frames are being drawn,
 /// "focus=..." on focus changes, and "frames=N" and "shutdown" from the shutdown hook, each a line on stdout.
 /// </summary>
 internal sealed class CheckScene : IDesktopScene
@@ -34,10 +35,23 @@ internal sealed class CheckScene : IDesktopScene
         {
             var watcher = new Thread(() =>
             {
-                using var input = Console.OpenStandardInput();
-                var buffer = new byte[256];
-                while (input.Read(buffer, 0, buffer.Length) > 0)
+                // Lines from the test: "redraw" draws the next frame whatever changed and says
+                // "redrawn=N" (frames drawn) once it is on screen.
+                using var input = new StreamReader(Console.OpenStandardInput());
+                for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
                 {
+                    if (line == "redraw")
+                    {
+                        var before = host.FrameCount;
+                        host.ForceRedraw();
+                        var clock = System.Diagnostics.Stopwatch.StartNew();
+                        while (host.FrameCount == before && clock.Elapsed < TimeSpan.FromSeconds(5))
+                        {
+                            Thread.Sleep(5);
+                        }
+
+                        Console.WriteLine($"redrawn={host.FrameCount}");
+                    }
                 }
 
                 host.RequestClose();
@@ -75,5 +89,7 @@ internal sealed class CheckScene : IDesktopScene
                 Console.WriteLine("ready");
             }
         }
+
+        protected override float NextWakeTime(float now) => _frames >= 3 ? float.PositiveInfinity : now;
     }
 }

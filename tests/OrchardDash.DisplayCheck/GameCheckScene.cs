@@ -14,24 +14,40 @@ namespace OrchardDash.DisplayCheck;
 /// score=S              the page's score
 /// hint=r,c>r2,c2       a swap that makes a line, from the board model's move search
 /// nomove=r,c>r2,c2     a swap of side neighbours of different kinds that makes no line
+/// goal=r,c>r2,c2       the swap that clears the most pieces of the kinds whose mission target
+///                      is not met yet (the hint when none helps), or "none"
 /// </code>
 /// The board is at rest when the page's input lock is off, no board animation runs and the
-/// dead-board notice is not open. Asking the move search shows no hint on the board.
+/// dead-board notice is not open. Asking the move search shows no hint on the board. When a
+/// level-clear or game-over window has flown in, the line "window=clear" or "window=over" follows.
 /// </summary>
 internal sealed class GameCheckScene : IDesktopScene
 {
     // The check keeps its settings in a folder of its own, never in the player's, and removes it at the end.
     private static readonly string s_settings = Path.Combine(Path.GetTempPath(), "orchard-dash-check", Guid.NewGuid().ToString("N"));
     private readonly GameDesktopScene _game = new(s_settings);
+    private AutoPlay? _autoPlay;
+
+    /// <summary>Play on its own: the board's next move whenever it is at rest.</summary>
+    public bool Autoplay { get; init; }
 
     public void Build(RaylibHost host)
     {
         _game.Build(host);
+
+        // The check plays the board: it starts on the game page rather than on the menu.
+        _game.Scene!.Control.ShowGamePage();
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+        if (Autoplay)
+        {
+            _autoPlay = host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>();
+            _autoPlay.Page = _game.Scene!.Page;
+        }
     }
 
     public void Shutdown()
     {
+        _autoPlay?.Report();
         _game.Shutdown();
         try
         {
@@ -43,6 +59,51 @@ internal sealed class GameCheckScene : IDesktopScene
     }
 }
 
+/// <summary>
+/// Makes the move the board model finds whenever the board is at rest. From 10 s of play on it
+/// counts the process's gen0 collections and the turns, and writes them at the end
+/// ("play: N turns, M gen0 collections in S s").
+/// </summary>
+internal sealed class AutoPlay : Behaviour
+{
+    private const float WarmUp = 10f;
+
+    public MainPage? Page;
+
+    private int _collections = -1;
+    private int _turns;
+    private float _from;
+
+    /// <summary>Writes what was counted.</summary>
+    public void Report()
+    {
+        if (_collections >= 0)
+        {
+            Console.WriteLine($"play: {_turns} turns, {GC.CollectionCount(0) - _collections} gen0 collections in {Now - _from:F0} s");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_collections < 0 && Now >= WarmUp)
+        {
+            _collections = GC.CollectionCount(0);
+            _from = Now;
+        }
+
+        if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
+            || !map.findRoad() || map.hintArray is not [var from, var to])
+        {
+            return;
+        }
+
+        var (r1, c1) = Map.ParseCellKey(from);
+        var (r2, c2) = Map.ParseCellKey(to);
+        Page.onMoveToDirection(r2 < r1 ? 1 : r2 > r1 ? 3 : c2 < c1 ? 0 : 2, r1, c1);
+        _turns += _collections >= 0 ? 1 : 0;
+    }
+}
+
 /// <summary>Prints a report once each time the game page's board comes to rest.</summary>
 internal sealed class SettleReport : Behaviour
 {
@@ -50,6 +111,7 @@ internal sealed class SettleReport : Behaviour
 
     private bool _atRest;
     private int _settles;
+    private WindowsBase? _reported;
 
     /// <summary>The report of a board at rest; see <see cref="GameCheckScene"/>.</summary>
     public static string Describe(int settle, MainPage page)
@@ -87,7 +149,67 @@ internal sealed class SettleReport : Behaviour
         text.Append(FindSwapWithoutLine(grid) is var (a, b, c, d)
             ? string.Create(CultureInfo.InvariantCulture, $"{a},{b}>{c},{d}")
             : "none");
+        text.Append("\ngoal=");
+        text.Append(FindGoalSwap(grid, page.mission) is var (g1, g2, g3, g4)
+            ? string.Create(CultureInfo.InvariantCulture, $"{g1},{g2}>{g3},{g4}")
+            : "none");
         return text.ToString();
+    }
+
+    /// <summary>
+    /// The swap of side neighbours that clears the most pieces of kinds whose target is not met,
+    /// scanning rows from the top; any swap that makes a line when none helps; null without one.
+    /// </summary>
+    public static (int R1, int C1, int R2, int C2)? FindGoalSwap(List<List<int>> grid, Mission? mission)
+    {
+        var scratch = new Map();
+        scratch.mapArray = new List<List<int>>(grid.Count);
+        foreach (var row in grid)
+        {
+            scratch.mapArray.Add(new List<int>(row));
+        }
+
+        var cells = scratch.mapArray;
+        (int, int, int, int)? best = null;
+        var bestGain = -1;
+        for (var r = 0; r < cells.Count; r++)
+        {
+            for (var c = 0; c < cells[r].Count; c++)
+            {
+                foreach (var (r2, c2) in new[] { (r, c + 1), (r + 1, c) })
+                {
+                    if (r2 >= cells.Count || c2 >= cells[r].Count || cells[r][c] == cells[r2][c2])
+                    {
+                        continue;
+                    }
+
+                    (cells[r][c], cells[r2][c2]) = (cells[r2][c2], cells[r][c]);
+                    var gain = -1;
+                    if (scratch.findCancel())
+                    {
+                        gain = 0;
+                        foreach (var key in scratch.cancelArray!)
+                        {
+                            var (kr, kc) = Map.ParseCellKey(key);
+                            var kind = cells[kr][kc];
+                            if (mission?.iconArr.Find(i => i.index == kind) is { isReachTarget: false })
+                            {
+                                gain++;
+                            }
+                        }
+                    }
+
+                    (cells[r][c], cells[r2][c2]) = (cells[r2][c2], cells[r][c]);
+                    if (gain > bestGain)
+                    {
+                        bestGain = gain;
+                        best = (r, c, r2, c2);
+                    }
+                }
+            }
+        }
+
+        return best;
     }
 
     /// <summary>
@@ -138,7 +260,18 @@ internal sealed class SettleReport : Behaviour
         }
 
         _atRest = atRest;
+
+        // An end window is reported once its buttons are wired, when its fly-in has ended.
+        WindowsBase? end = (WindowsBase?)page.ClearWin_Obj ?? page.OverWin_Obj;
+        if (end is not null && end != _reported && Tween.Count(end.gameObject) == 0)
+        {
+            _reported = end;
+            Console.WriteLine(end is ClearWin ? "window=clear" : "window=over");
+        }
     }
+
+    // Once at rest, the next change comes from a step that runs this again anyway.
+    protected override float NextWakeTime(float now) => _atRest ? float.PositiveInfinity : now;
 
     private static bool MakesNoLine(Map scratch, int r1, int c1, int r2, int c2)
     {

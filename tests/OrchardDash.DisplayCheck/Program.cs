@@ -3,12 +3,14 @@ using OrchardDash.Desktop;
 using OrchardDash.DisplayCheck;
 
 // Runs the desktop backend on a check scene for the real-window tests:
-//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin]
+//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay]
 // With --watch-stdin the program quits when its standard input closes, so that a test run that
-// dies never leaves a window behind.
+// dies never leaves a window behind. With --autoplay the game scene makes the board's next move
+// whenever it is at rest, through the page's move request (bench/cpu.sh measures play with it).
 string? sceneName = null;
 int? seed = null;
 var watchStdin = false;
+var autoplay = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -23,6 +25,9 @@ for (var i = 0; i < args.Length; i++)
         case "--watch-stdin":
             watchStdin = true;
             break;
+        case "--autoplay":
+            autoplay = true;
+            break;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
             return 2;
@@ -33,7 +38,7 @@ IDesktopScene? scene = sceneName switch
 {
     "sprites" => new SpritesScene(),
     "display" => new DisplayScene(),
-    "game" => new GameCheckScene(),
+    "game" => new GameCheckScene { Autoplay = autoplay },
     "native" => new NativeCheckScene(),
     _ => null,
 };
@@ -49,7 +54,7 @@ if (scene is GameCheckScene or NativeCheckScene)
     // As the game does: what needs no window starts before it opens, and the first frame's
     // pictures are read while it does.
     GameDesktopScene.Prepare();
-    options = GameDesktopScene.HostOptions;
+    options = GameDesktopScene.GamePageHostOptions;
 }
 
 return DesktopApp.Run(new CheckScene(scene, watchStdin), options with { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);

@@ -128,6 +128,27 @@ function checkMark(s) {
   return s.render(g(body, { filter: s.shadow(1.2, 0.8, 0.4) }));
 }
 
+// The colon of the clock and the slash of the mission counts, drawn to stand between the
+// "ScoreNum" digits (white to gold with a dark outline), on a canvas as tall as a digit's em.
+const DIGIT_FILL = [[0, '#ffffff'], [1, '#f6b616']];
+const DIGIT_LINE = '#3a220a';
+
+function digitColon(s) {
+  const dots = circle(7, 13.2, 3.5) + circle(7, 27.2, 3.5);
+  const body =
+    path(dots, { fill: 'none', stroke: DIGIT_LINE, 'stroke-width': 4.6 }) +
+    path(dots, { fill: s.linU(DIGIT_FILL, 0, 9, 0, 31) });
+  return s.render(g(body, { filter: s.shadow(1.2, 0.8, 0.45) }));
+}
+
+function digitSlash(s) {
+  const d = 'M14.2 8.4L5.8 32.4';
+  const body =
+    path(d, { stroke: DIGIT_LINE, 'stroke-width': 8.6, 'stroke-linecap': 'round' }) +
+    path(d, { stroke: s.linU(DIGIT_FILL, 0, 8, 0, 33), 'stroke-width': 4, 'stroke-linecap': 'round' });
+  return s.render(g(body, { filter: s.shadow(1.2, 0.8, 0.45) }));
+}
+
 function starPicture(s) {
   const t = TONES.gold;
   const c = 30;
@@ -389,6 +410,8 @@ export function uiPictures(ctx) {
     { name: 'timebar_fill', w: FILL_W, h: FILL_H, pivot: [0, 0.5], draw: timebarFill },
     { name: 'timefire', w: 32, h: 42, pivot: [0.5, 28 / 42], note: 'pivot at the flame bulb, which sits on the bar', draw: timeFire },
     { name: 'mission_slot', w: 44, h: 48, face: [40, 44], draw: missionSlot },
+    { name: 'digit_colon', w: 14, h: 40, note: 'between the minute and second digits of the clock, at the digits\' scale', draw: digitColon },
+    { name: 'digit_slash', w: 20, h: 40, note: 'between the count and the target of a mission icon, at the digits\' scale', draw: digitSlash },
     { name: 'check_mark', w: 28, h: 28, face: [24, 24], draw: checkMark },
     { name: 'panel_large', w: 416, h: 476, face: [400, 460], draw: panel(400, 460, { F: 16, R: 30, seed: 5 }) },
     { name: 'panel_small', w: 396, h: 186, face: [380, 170], draw: panel(380, 170, { F: 12, R: 24, seed: 6 }) },

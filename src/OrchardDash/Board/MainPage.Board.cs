@@ -22,7 +22,14 @@ public partial class MainPage
     /// <summary>Draws a piece for every cell of the grid inside a new board container.</summary>
     public void drawMap()
     {
-        fruitGrid = Instantiate(empty_Sprite_link!, transform).GetComponent<Sprite>();
+        fruitGrid = Instantiate(empty_Sprite_link!, transform).GetComponent<Sprite>()!;
+
+        // A board drawn while play is paused stays hidden with the board it replaces.
+        if (_boardHidden)
+        {
+            fruitGrid.visible = false;
+        }
+
         MapHas = new Dictionary<string, Block>(StringComparer.Ordinal);
         for (var r = 0; r < Map.ROWS; r++)
         {
@@ -134,14 +141,13 @@ public partial class MainPage
         publicMethods.Set2AryInt(mapArray, r1, c1, k2, false);
         publicMethods.Set2AryInt(mapArray, r2, c2, k1, false);
 
-        StartBoardTimer("onMovedelayHandle", 0.02f, new ParamTable
-        {
-            ["c1"] = c1,
-            ["r1"] = r1,
-            ["c2"] = c2,
-            ["r2"] = r2,
-            ["isdispatch"] = isdispatch,
-        });
+        var table = TakeTable();
+        table["c1"] = Box(c1);
+        table["r1"] = Box(r1);
+        table["c2"] = Box(c2);
+        table["r2"] = Box(r2);
+        table["isdispatch"] = Box(isdispatch);
+        StartBoardTimer("onMovedelayHandle", 0.02f, table);
     }
 
     /// <summary>One step of a swap: both pieces close half of the remaining distance.</summary>
@@ -230,6 +236,12 @@ public partial class MainPage
             return false;
         }
 
+        // Behind the pause window the turn's outcome waits for "resume".
+        if (TurnEndWaitsForResume())
+        {
+            return false;
+        }
+
         if (map.findRoad())
         {
             if (!_boardLeaving)
@@ -253,7 +265,7 @@ public partial class MainPage
             return;
         }
 
-        var popAt = keys.Count > 1 ? GetBlockFromHas("b_" + keys[1]) : null;
+        var popAt = keys.Count > 1 ? GetBlockFromHas(PieceKeyOf(keys[1])) : null;
         var px = popAt?.x ?? 0f;
         var py = popAt?.y ?? 0f;
 
@@ -261,7 +273,7 @@ public partial class MainPage
 
         foreach (var key in keys)
         {
-            var piece = GetBlockFromHas("b_" + key);
+            var piece = GetBlockFromHas(PieceKeyOf(key));
             if (piece is null)
             {
                 continue;
@@ -331,12 +343,11 @@ public partial class MainPage
     {
         var startRow = (int)MathF.Ceiling((b.y - StaticData.map_offY) / StaticData.gridSize);
         var targetY = (float)(((startRow + step) * StaticData.gridSize) + StaticData.map_offY);
-        StartBoardTimer("onBlockMoveHandle", 0.03f, new ParamTable
-        {
-            ["b"] = b,
-            ["targetY"] = targetY,
-            ["step"] = step,
-        });
+        var table = TakeTable();
+        table["b"] = b;
+        table["targetY"] = Box(targetY);
+        table["step"] = Box(step);
+        StartBoardTimer("onBlockMoveHandle", 0.03f, table);
         _fallsInFlight++;
         changing = true;
     }
@@ -406,7 +417,10 @@ public partial class MainPage
     /// <summary>Makes a cleared interval timer as a child of the page; the board's animations all run on these.</summary>
     public IntervalTimer CreateTimer()
     {
-        var timer = IntervalTimerFactory.CreateTimer(TimerLink!, transform);
+        var go = TimerPool.Take(transform);
+        go.SetNumberedName("Timer_", IntervalTimer.ID);
+        var timer = go.GetComponent<IntervalTimer>() ?? throw new InvalidOperationException($"template {TimerLink!.Name} carries no timer");
+        timer.ClearInterval();
         _boardTimers.Add(timer);
         return timer;
     }
@@ -430,7 +444,7 @@ public partial class MainPage
             return;
         }
 
-        var pop = Instantiate(popScore_link, transform).GetComponent<PopScore_style>()!;
+        var pop = PopPool.Take(transform).GetComponent<PopScore_style>()!;
         pop.SetFlashPostion(xx, yy);
         pop.init(score);
     }
@@ -455,12 +469,19 @@ public partial class MainPage
 
     private static string PieceKey(int r, int c) => Map.PieceKey(r, c);
 
+    // "b_" + a cell key, from the board model's cache of piece keys.
+    private static string PieceKeyOf(string cellKey)
+    {
+        var (r, c) = Map.ParseCellKey(cellKey);
+        return Map.PieceKey(r, c);
+    }
+
     /// <summary>The time bonus of a clear, on the level clock. The level flow implements it (Level/MainPage.Flow.cs).</summary>
     private partial void AddClearBonus();
 
     private Block MakeBlock(int kind, int r, int c)
     {
-        var block = Instantiate(Block_link!, fruitGrid!.transform).GetComponent<Block>()!;
+        var block = BlockPool.Take(fruitGrid!.transform).GetComponent<Block>()!;
         block.Game = this;
         block.gameinit(nowClickArr, kind, r, c);
 
@@ -497,6 +518,7 @@ public partial class MainPage
             timer.ClearInterval();
             timer.Dispose();
             _boardTimers.Remove(timer);
+            SpendTable(para);
         }
     }
 

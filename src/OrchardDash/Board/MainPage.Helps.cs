@@ -182,7 +182,9 @@ public partial class MainPage
     /// <summary>After a reshuffle slide: the board is drawn again from the shuffled grid and checked.</summary>
     public void addNewFruitGrid(Sprite target_mc)
     {
-        if (target_mc != fruitGrid)
+        // A reshuffle slide that arrives while the level's end slide carries the board away
+        // leaves the board to it: a rebuild would stop that slide and lose the level's end.
+        if (target_mc != fruitGrid || _boardLeaving)
         {
             return;
         }

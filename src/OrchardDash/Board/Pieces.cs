@@ -37,7 +37,12 @@ public class GameFruit : Fruits
     /// <summary>Makes the picture of a kind as a child of the piece, on "GroundLayer" with order 5.</summary>
     public void gotoAndStop(int index)
     {
-        BG = Instantiate(Bgs[index - 1], transform);
+        // A piece back from the page's pool keeps its picture object and takes the kind's look.
+        if (BG is not { IsDestroyed: false } reused || reused.transform.parent != transform || !Bgs[index - 1].TryRestyle(reused))
+        {
+            BG = Instantiate(Bgs[index - 1], transform);
+        }
+
         if (BG.GetComponent<SpriteRenderer>() is { } r)
         {
             r.sortingLayerName = "GroundLayer";
@@ -73,7 +78,7 @@ public class GameFruit : Fruits
 
     private fruitPiece MakeHalf(Transform? container, string type)
     {
-        var go = Instantiate(fruitPiece_link!, container);
+        var go = this is Block { Game: { } page } ? page.TakeHalf(container) : Instantiate(fruitPiece_link!, container);
         var half = go.GetComponent<fruitPiece>()!;
         half.init(type, _index);
         var size = StaticData.gridSize;
@@ -123,6 +128,41 @@ public class Block : GameFruit
         }
     }
 
+    /// <summary>The state a new piece starts with, for a piece that comes back from the page's pool.</summary>
+    public void ResetForReuse()
+    {
+        ResetDisplayState();
+        Anim_Type = 1;
+        isAnim = false;
+        Source_Loc_Y = 0f;
+        Source_Loc_Scale = 0f;
+        UpDis = 0.12f;
+        UpTime = 0.15f;
+        DownTime = 0.8f;
+        ScaleBig = 0.05f;
+        ScaleSmall = 0.22f;
+        BigTime = 0.2f;
+        SmallTime = 0.5f;
+        Move_Direct = 0;
+        tmp_time = 0f;
+        _index = 0;
+        isIncised = false;
+        _showHint = false;
+        parentContainer = null;
+        Game = null;
+        rows = 0;
+        cols = 0;
+        nowClick = null;
+        mouseUpX = 0;
+        mouseUpY = 0;
+        Look_Drag = false;
+        _keyName = "";
+        if (GetComponent<BoxCollider2D>() is { } collider)
+        {
+            collider.enabled = true;
+        }
+    }
+
     /// <summary>The set-up the game page performs when it makes a piece.</summary>
     public void gameinit(List<int> _nowClick, int _type, int _rows, int _cols)
     {
@@ -156,13 +196,7 @@ public class Block : GameFruit
             return;
         }
 
-        var wp = cam.ScreenToWorldPoint(new System.Numerics.Vector3(world.Pointer.Position, 0f));
-        var xd = CoordinateSystem.WorldXToFlashX(wp.X * 100f);
-        var yd = CoordinateSystem.WorldYToFlashY(wp.Y * 100f);
-        var size = StaticData.gridSize;
-        var half = size / 2;
-        var column = (int)MathF.Floor((xd - (StaticData.map_offX - half)) / size);
-        var row = (int)MathF.Floor((yd - (StaticData.map_offY - half)) / size);
+        var (row, column) = CellUnderPointer(cam);
 
         string? move = null;
         if (row == rows + 1 && column == cols)
@@ -191,7 +225,32 @@ public class Block : GameFruit
         Game?.onMove(move, rows, cols);
     }
 
-    protected internal override void OnMouseUp() => Look_Drag = false;
+    /// <summary>
+    /// The release. A press that asked for no move and ends on the piece's own cell is a click,
+    /// which goes to the page's click and keyboard play.
+    /// </summary>
+    protected internal override void OnMouseUp()
+    {
+        var click = Look_Drag && world?.MainCamera is { } cam && CellUnderPointer(cam) == (rows, cols);
+        Look_Drag = false;
+        if (click)
+        {
+            Game?.Picker?.PieceClicked(this);
+        }
+    }
+
+    // The board cell under the pointer: each cell is the square of one cell size centred on its piece's place.
+    private (int Row, int Column) CellUnderPointer(Camera cam)
+    {
+        var wp = cam.ScreenToWorldPoint(new System.Numerics.Vector3(world!.Pointer.Position, 0f));
+        var xd = CoordinateSystem.WorldXToFlashX(wp.X * 100f);
+        var yd = CoordinateSystem.WorldYToFlashY(wp.Y * 100f);
+        var size = StaticData.gridSize;
+        var half = size / 2;
+        var column = (int)MathF.Floor((xd - (StaticData.map_offX - half)) / size);
+        var row = (int)MathF.Floor((yd - (StaticData.map_offY - half)) / size);
+        return (row, column);
+    }
 }
 
 /// <summary>Half of a cut piece: flies up, drifts left, turns and falls off the bottom of the page.</summary>
@@ -208,12 +267,27 @@ public class fruitPiece : Sprite
     public void init(string Type, int Index)
     {
         var pictures = Type == "A" ? fruitPieceA : fruitPieceB;
-        fruitPieceObj = Instantiate(pictures[Index - 1], transform);
+
+        // A half back from the page's pool keeps its picture object and takes the new look.
+        if (fruitPieceObj is not { IsDestroyed: false } reused || reused.transform.parent != transform || !pictures[Index - 1].TryRestyle(reused))
+        {
+            fruitPieceObj = Instantiate(pictures[Index - 1], transform);
+        }
+
         if (fruitPieceObj.GetComponent<SpriteRenderer>() is { } r)
         {
             r.sortingLayerName = "GroundLayer";
             r.sortingOrder = 7;
         }
+    }
+
+    /// <summary>The state a new half starts with, for a half that comes back from the page's pool.</summary>
+    public void ResetForReuse()
+    {
+        ResetDisplayState();
+        vxa = 0;
+        vya = 0;
+        ay = 0;
     }
 
     /// <summary>Starts the flight with a random leftward drift.</summary>

@@ -149,6 +149,13 @@ public abstract class DisplayObject : Behaviour
         UpdateHandle = updateHandle;
         UpdatePara = updatePara;
         Runing = true;
+
+        // The handler's receivers are found now, where the handler is installed (a clear, a
+        // level start), and not in the frame of its first step.
+        if (IsAttached && (updatePara is null || !updatePara.ContainsKey("target")))
+        {
+            gameObject.PrepareMessage(updateHandle);
+        }
     }
 
     public void RemoveEnterFrame()
@@ -159,6 +166,25 @@ public abstract class DisplayObject : Behaviour
     }
 
     public bool isRunning() => Runing;
+
+    /// <summary>The display state a new object starts with, for an object that comes back from a pool.</summary>
+    public void ResetDisplayState()
+    {
+        _alpha = 1f;
+        Runing = false;
+        LastTime = 0f;
+        DalayTime = 0.018f;
+        UpdateHandle = null;
+        UpdatePara = null;
+        PauseRuning = false;
+        _x = 0f;
+        _y = 0f;
+        _rotation = 0f;
+        if (this is Sprite sprite)
+        {
+            sprite.RemoveAllEventListeners();
+        }
+    }
 
     /// <summary>Ends the per-frame handler and destroys the scene object with its children.</summary>
     public virtual void Dispose()
@@ -189,6 +215,17 @@ public abstract class DisplayObject : Behaviour
         {
             renderer.color = new Color4(1f, 1f, 1f, a);
         }
+    }
+
+    /// <summary>When the per-frame handler next runs; infinity while none is installed or it is paused.</summary>
+    protected internal override float NextWakeTime(float now)
+    {
+        if (!Runing || PauseRuning || UpdateHandle is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        return LastTime == 0f ? now : LastTime + DalayTime;
     }
 
     /// <summary>The per-frame step: calls the handler at most once per frame and once per <see cref="DalayTime"/>.</summary>

@@ -29,6 +29,7 @@ public class GameScoreScript : Behaviour
     public List<Num> NumList = new();
     public int crrrentScore;
     public NumEffect? NumTween;
+    private ParamTable? _changeTable;
 
     /// <summary>Makes the digit positions and shows <see cref="crrrentScore"/>.</summary>
     public void init()
@@ -43,6 +44,18 @@ public class GameScoreScript : Behaviour
         }
 
         setNumber(crrrentScore);
+    }
+
+    /// <summary>Back to the state right after <see cref="init"/> with 0, keeping the digit positions (for a display back from a pool).</summary>
+    public void ResetDigits()
+    {
+        for (var i = 0; i < NumList.Count; i++)
+        {
+            NumList[i].Reset();
+        }
+
+        crrrentScore = 0;
+        setNumber(0);
     }
 
     /// <summary>Shows <paramref name="score"/> at once (scores are never negative).</summary>
@@ -138,11 +151,11 @@ public class GameScoreScript : Behaviour
         switch (NumTween.Name)
         {
             case "ChangeTweenNum":
-                var change = new ParamTable
-                {
-                    ["Score"] = score,
-                    ["add"] = Value?.Get("addNum") is { } add ? ParamTable.ToInt(add) : 0,
-                };
+                // One table per display, filled afresh: the effect reads it at once.
+                var change = _changeTable ??= new ParamTable();
+                change.Clear();
+                change["Score"] = Boxes.Int(score);
+                change["add"] = Boxes.Int(Value?.Get("addNum") is { } add ? ParamTable.ToInt(add) : 0);
                 if (Value is not null && Value.TryGetValue("delay", out var delay))
                 {
                     change["delay"] = delay;
@@ -151,7 +164,10 @@ public class GameScoreScript : Behaviour
                 NumTween.Change(change);
                 break;
             case "SaleTweenNum":
-                NumTween.Change(new ParamTable { ["Score"] = score });
+                var pulse = _changeTable ??= new ParamTable();
+                pulse.Clear();
+                pulse["Score"] = Boxes.Int(score);
+                NumTween.Change(pulse);
                 break;
             default:
                 world?.Log.Write(ChangeErrorLog);

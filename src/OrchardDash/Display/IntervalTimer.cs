@@ -69,6 +69,15 @@ public class IntervalTimer : Behaviour
         completePara = null;
     }
 
+    /// <summary>The state a new timer starts with, for a timer that comes back from a pool.</summary>
+    public void ResetForReuse()
+    {
+        ClearInterval();
+        Pause = false;
+        PauseTimes = 0f;
+        timeValue = 0f;
+    }
+
     public void PauseTimer()
     {
         if (Running && !Pause)
@@ -143,6 +152,32 @@ public class IntervalTimer : Behaviour
         {
             gameObject.Destroy();
         }
+    }
+
+    /// <summary>When the late-frame step next fires or changes state; infinity while cleared or paused.</summary>
+    protected internal override float NextWakeTime(float now)
+    {
+        if (!Running || Pause)
+        {
+            return float.PositiveInfinity;
+        }
+
+        if (LastTime == 0f)
+        {
+            return now;
+        }
+
+        if (DelayTime > 0f)
+        {
+            return LastTime + DelayTime;
+        }
+
+        return loopType switch
+        {
+            1f or 3f => LastTime + timeValue,
+            2f => now,
+            _ => float.PositiveInfinity,
+        };
     }
 
     /// <summary>The late-frame step: the timer fires here at most once per frame.</summary>

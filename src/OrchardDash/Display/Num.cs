@@ -94,11 +94,26 @@ public class Num : Behaviour
         }
     }
 
-    private void Show(GameObject digit) => digit.transform.position = transform.position;
+    // A waiting digit is also left out of drawing: nine of every ten copies wait, and a page of
+    // digit displays would otherwise sort hundreds of pictures nobody sees on every frame.
+    private void Show(GameObject digit)
+    {
+        digit.transform.position = transform.position;
+        SetDrawn(digit, true);
+    }
 
     private static void Hide(GameObject digit)
     {
         var p = digit.transform.position;
         digit.transform.position = new Vector3(p.X, HiddenY, p.Z);
+        SetDrawn(digit, false);
+    }
+
+    private static void SetDrawn(GameObject digit, bool drawn)
+    {
+        if (digit.GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.enabled = drawn;
+        }
     }
 }

@@ -9,20 +9,22 @@ namespace OrchardDash;
 public partial class MainPage : PageInterface
 {
     public Template? PausedWin_link;
-    public WindowsBase? PausedWin_Obj;
+    public PausedWin? PausedWin_Obj;
     public Template? OverWin_link;
-    public WindowsBase? OverWin_Obj;
+    public OverWin? OverWin_Obj;
     public Template? popScore_link;
     public Template? ClearWin_link;
-    public WindowsBase? ClearWin_Obj;
+    public ClearWin? ClearWin_Obj;
     public Template? empty_Sprite_link;
     public Sprite? fruitGrid;
     public Template? NoMoreWin_link;
     public NoMoreWin? NoMoreWin_Obj;
     public Template? Block_link;
     public Template? Tipwin_link;
-    public WindowsBase? TipwinObj;
+    public Tipwin? TipwinObj;
+    public GameTimer? time_mc;
     public Template? Mission_link;
+    public Mission? mission;
     public Template? record_link;
     public bool newRecord;
     public Map? map;
@@ -51,6 +53,7 @@ public partial class MainPage : PageInterface
     public int fallSpeed;
     public int rebuildSpeed;
     public Template? TimerLink;
+    private ParamTable? _scoreTable;
 
     public MainPage()
     {
@@ -73,7 +76,10 @@ public partial class MainPage : PageInterface
             BeforeScore = old;
             _score = value;
             var diff = value - old;
-            ScoreNum?.TweenToNumber(diff, new ParamTable { ["addNum"] = diff < 120 ? 4 : diff / 30 });
+            // One table for every change: the count-up reads it at once.
+            _scoreTable ??= new ParamTable();
+            _scoreTable["addNum"] = Box(diff < 120 ? 4 : diff / 30);
+            ScoreNum?.TweenToNumber(diff, _scoreTable);
             if (value > highscore)
             {
                 if (highscore == 0)

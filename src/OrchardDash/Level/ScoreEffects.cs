@@ -11,25 +11,51 @@ public class PopScore_style : Sprite
     public float Jian_add = 0.0004f;
     public new float y;
 
+    // The tweens' tables, made once per popup and reused when the page's pool brings it back.
+    private static readonly object s_zero = System.Numerics.Vector3.Zero;
+    private static readonly object s_time = 0.3f;
+    private ParamTable? _inTable;
+    private ParamTable? _outTable;
+
     /// <summary>Shows the points and scales the popup in; it rises once the scale-in ends.</summary>
     public void init(int score)
     {
         if (Txt is not null)
         {
-            Txt.init();
+            // A popup back from the page's pool has its digit positions already.
+            if (Txt.NumList.Count == 0)
+            {
+                Txt.init();
+            }
+
             Txt.setNumber(score);
         }
 
         y = transform.position.Y;
         DalayTime = 0.05f;
-        Tween.ScaleFrom(gameObject, new ParamTable
+        Tween.ScaleFrom(gameObject, _inTable ??= new ParamTable
         {
-            ["scale"] = System.Numerics.Vector3.Zero,
+            ["scale"] = s_zero,
             ["easeType"] = "easeOutBack",
-            ["time"] = 0.3f,
+            ["time"] = s_time,
             ["oncompletetarget"] = gameObject,
             ["oncomplete"] = "ScoreShow",
         });
+    }
+
+    /// <summary>The state a new popup starts with, for a popup that comes back from the page's pool.</summary>
+    public void ResetForReuse()
+    {
+        ResetDisplayState();
+        frame = 0;
+        yJian = 0.015f;
+        Jian_add = 0.0004f;
+        y = 0f;
+        alphaTo(transform, 1f);
+        if (Txt is not null)
+        {
+            Txt.ResetDigits();
+        }
     }
 
     public void ScoreShow() => onEnterFrame("updateFrame");
@@ -53,11 +79,11 @@ public class PopScore_style : Sprite
         else if (frame == 12)
         {
             RemoveEnterFrame();
-            Tween.ScaleTo(gameObject, new ParamTable
+            Tween.ScaleTo(gameObject, _outTable ??= new ParamTable
             {
-                ["scale"] = System.Numerics.Vector3.Zero,
+                ["scale"] = s_zero,
                 ["easeType"] = "easeInBack",
-                ["time"] = 0.3f,
+                ["time"] = s_time,
                 ["oncompletetarget"] = gameObject,
                 ["oncomplete"] = "Dispose",
             });

@@ -31,12 +31,24 @@ public sealed class GameScene
     /// Builds the scene in a fresh world. The game's process-wide state starts over, and the
     /// board's randomness and the coarse clock come from the world.
     /// </summary>
-    public static GameScene Build(World world, IGlyphRasterizer? glyphs = null, SoundBank? sounds = null)
+    public static GameScene Build(World world, IGlyphRasterizer? glyphs = null, SoundBank? sounds = null, GameSceneOptions? options = null)
     {
         ProcessState.ResetAll();
         publicMethods.Random = world.Random;
         publicMethods.LocalClock = world.LocalClock;
+        options ??= new GameSceneOptions();
+        if (options.Store is { } store)
+        {
+            GameData.Store = store;
+        }
+
+        if (options.Account is { Length: > 0 } account)
+        {
+            GameData.UserEmails = account;
+        }
+
         var templates = GameTemplates.Get(glyphs);
+        var menus = MenuTemplates.For(templates);
         var bank = sounds ?? SoundBank.Shared;
 
         var cameraObject = world.CreateObject("Main Camera");
@@ -49,7 +61,12 @@ public sealed class GameScene
         var control = root.AddComponent<GameControl>();
         control.CameraObject = adaptation;
         control.Time_link = templates.Timer;
-        control.Pages = [templates.GamePage];
+        control.Pages = [menus.MenuPage, templates.GamePage];
+        control.AndInterface = menus.AndroidBridge;
+        control.IpInterface = menus.IphoneBridge;
+        control.DeviceIdentifier = options.DeviceIdentifier;
+        control.ServerHostSetting = options.ServerHost;
+        root.AddComponent<DesktopKeys>();
 
         var soundObject = world.CreateObject("Sound", root.transform);
         soundObject.AddComponent<AudioSource>();
@@ -64,8 +81,10 @@ public sealed class GameScene
         musicSource.volume = 0.7f;
         control.Music = musicObject.AddComponent<MusicManage>();
 
-        adaptation.init();
         musicSource.Play();
         return new GameScene(world, templates, control, camera);
     }
+
+    /// <summary>The page on show once the controller has started: the menu, or the game page.</summary>
+    public PageInterface? CurrentPage => Control.CurrentPage;
 }

@@ -8,7 +8,7 @@ namespace OrchardDash;
 /// the score popup, the new-record banner, the dead-board notice and the game page. Built once
 /// per process from the assets and the display kit.
 /// </summary>
-public sealed class GameTemplates
+public sealed partial class GameTemplates
 {
     private static readonly object s_gate = new();
     private static GameTemplates? s_plain;
@@ -112,6 +112,7 @@ public sealed class GameTemplates
             return go;
         });
 
+        MakeLevelTemplates();
         GamePage = new Template("MainPage", BuildGamePage);
     }
 
@@ -199,8 +200,15 @@ public sealed class GameTemplates
             Effect = NumberEffectKind.CountUp,
         }), new Vector2(124f, 33f)).GetComponent<GameScoreScript>();
 
+        // Click and keyboard play: the picked piece's ring and the keyboard cursor, over the pieces.
+        var picking = new GameObject("BoardPicker", go.transform);
+        var picker = picking.AddComponent<BoardPicker>();
+        picker.MarkObject = Mark(picking, BoardMarks.Pick, 6);
+        picker.CursorObject = Mark(picking, BoardMarks.Cursor, 8);
+
         page.searchBtn = HelpButton(go, "btn_hint", "searchBtn", 262f, out page.searchNum);
         page.refrush_mc = HelpButton(go, "btn_refresh", "refrush_mc", 322f, out page.refrushNum);
+        AddLevelParts(go, page);
         return go;
     }
 
@@ -229,6 +237,14 @@ public sealed class GameTemplates
         digits.transform.localPosition = Vector3.Zero;
         counter = digits.GetComponent<GameScoreScript>();
         return button.GetComponent<GameButton>()!;
+    }
+
+    private static GameObject Mark(GameObject parent, Picture picture, int order)
+    {
+        var mark = Picture(picture, "GroundLayer", order).Build();
+        mark.transform.SetParent(parent.transform, false);
+        mark.SetActive(false);
+        return mark;
     }
 
     private static GameObject Add(GameObject parent, Template template, Vector2 design)

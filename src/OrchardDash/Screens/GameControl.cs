@@ -6,7 +6,7 @@ namespace OrchardDash;
 /// The application controller: the one component of the scene that starts everything and owns
 /// the pages. Pages reach the sound players and the camera through it.
 /// </summary>
-public class GameControl : Behaviour
+public partial class GameControl : Behaviour
 {
     public const int MENU_INDEX = 1;
     public const int MAIN_INDEX = 2;
@@ -40,15 +40,15 @@ public class GameControl : Behaviour
 
     /// <summary>
     /// Makes the game page from its template (the last of <see cref="Pages"/>), hands it the
-    /// controller and its index, and opens a level-1 board in play on it.
+    /// controller and its index; the page starts at level 1 with the level tip. A scene that checks
+    /// the game page on its own starts there instead of on the menu.
     /// </summary>
     public MainPage ShowGamePage()
     {
+        GAME_STATE = MAIN_INDEX;
         var go = Instantiate(Pages[^1], transform);
         var page = go.GetComponent<MainPage>() ?? throw new InvalidOperationException("the game page template has no MainPage");
-        page.OnInit(this, MAIN_INDEX);
-        page.PageName = "MainPage";
-        page.StartBoardInPlay();
+        page.OnInit(this, MAIN_INDEX, null);
         CurGameView = go;
         return page;
     }

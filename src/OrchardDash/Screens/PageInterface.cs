@@ -47,6 +47,56 @@ public partial class PageInterface : AdapteInterface
         base.Dispose();
     }
 
+    /// <summary>The button sound, then the platform's feedback screen.</summary>
+    public void FeedBackHandle()
+    {
+        PlaySound(GameConfig.BubbleClip);
+        if (GameData.Platform == GameConfig.ANDROID)
+        {
+            (GameData.GameInterface as AndroidInterface)?.ShowFeedBack();
+        }
+        else if (GameData.Platform == GameConfig.IPHONE)
+        {
+            (GameData.GameInterface as IphoneInterface)?.ShowFeedBack();
+        }
+    }
+
+    /// <summary>The sound-effect player follows the sound switch: muted while it is off.</summary>
+    public void SoundSelectHandle()
+    {
+        if (Control?.Sound is not { } player)
+        {
+            return;
+        }
+
+        if (GameData.sound)
+        {
+            player.UnMute();
+        }
+        else
+        {
+            player.Mute();
+        }
+    }
+
+    /// <summary>The music player follows the music switch: muted while it is off.</summary>
+    public void MusicSelectHandle()
+    {
+        if (Control?.Music is not { } player)
+        {
+            return;
+        }
+
+        if (GameData.music)
+        {
+            player.UnMute();
+        }
+        else
+        {
+            player.Mute();
+        }
+    }
+
     /// <summary>Plays a sound effect through the controller's player, when there is one.</summary>
     protected void PlaySound(int id) => Control?.Sound?.PlaySound(id, 1f, 0f);
 }

@@ -140,6 +140,34 @@ public class WindowsBase : AdapteInterface
         base.Dispose();
     }
 
+    /// <summary>The button sound, through the page's application controller.</summary>
+    protected void PlayButtonSound() => Game?.Control?.Sound?.PlaySound(GameConfig.BubbleClip, 1f, 0f);
+
+    /// <summary>Writes a button's label: a bitmap text under the button on the window layer.</summary>
+    protected void AddLabel(Template? font, GameButton? button, string text)
+    {
+        if (font is null || button is null)
+        {
+            return;
+        }
+
+        var label = Instantiate(font, button.transform).GetComponent<UFont>()
+            ?? throw new InvalidOperationException($"the text template of {gameObject.name} carries no UFont");
+        label.init(0, text, "wins", 1);
+    }
+
+    /// <summary>Sets up a digit display of the window and shows a number on it.</summary>
+    protected static void ShowNumber(GameScoreScript? display, int value)
+    {
+        if (display is null)
+        {
+            return;
+        }
+
+        display.init();
+        display.setNumber(value);
+    }
+
     /// <summary>A window destroyed with its page gives its id back too.</summary>
     protected internal override void OnDestroy() => Release();
 

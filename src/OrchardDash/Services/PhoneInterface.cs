@@ -7,7 +7,7 @@ namespace OrchardDash;
 /// nothing here. A platform class overrides the ones it has; the game data's forwarders test the
 /// platform and call the matching class, so an operation a platform lacks does nothing.
 /// </summary>
-public class PhoneInterface : EventDispatcher
+public partial class PhoneInterface : EventDispatcher
 {
     /// <summary>The application controller, set at start.</summary>
     public GameControl? Control;

@@ -50,11 +50,21 @@ public sealed class CheckProgram : IDisposable
 
     /// <summary>Starts the program on a scene and waits until its window is up and drawing.</summary>
     public static CheckProgram Launch(RealDisplay display, string scene, int seed)
+        => Start(display, "OrchardDash.DisplayCheck.dll", ["--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--watch-stdin"], null, "ready");
+
+    /// <summary>
+    /// Starts the game's own executable, with <paramref name="dataHome"/> as the user's data
+    /// folder (its settings and its desktop settings live there), and waits for its first frame.
+    /// </summary>
+    public static CheckProgram LaunchGame(RealDisplay display, string dataHome)
+        => Start(display, "OrchardDash.Desktop.dll", [], new Dictionary<string, string> { ["XDG_DATA_HOME"] = dataHome }, "frame: first frame drawn");
+
+    private static CheckProgram Start(RealDisplay display, string program, string[] args, Dictionary<string, string>? environment, string readyLine)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "OrchardDash.DisplayCheck.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
         if (!File.Exists(dll))
         {
-            throw new FileNotFoundException("the check program was not built next to the tests", dll);
+            throw new FileNotFoundException("the program was not built next to the tests", dll);
         }
 
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
@@ -68,33 +78,38 @@ public sealed class CheckProgram : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in new[] { dll, "--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--watch-stdin" })
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
         start.Environment["DISPLAY"] = display.Name;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? [])
+        {
+            start.Environment[name] = value;
+        }
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the check program did not start");
-        var program = new CheckProgram(process, display.Name);
-        process.OutputDataReceived += (_, e) => program.Add(e.Data);
-        process.ErrorDataReceived += (_, e) => program.Add(e.Data);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
+        var checkProgram = new CheckProgram(process, display.Name);
+        process.OutputDataReceived += (_, e) => checkProgram.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => checkProgram.Add(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
-            program.WaitForLine(static l => l == "ready", TimeSpan.FromSeconds(20));
+            checkProgram.WaitForLine(l => l == readyLine, TimeSpan.FromSeconds(20));
             var found = XTools.RunText(display.Name, TimeSpan.FromSeconds(15), "xdotool", "search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture));
-            program.Window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+            checkProgram.Window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
         }
         catch
         {
-            program.Dispose();
+            checkProgram.Dispose();
             throw;
         }
 
-        return program;
+        return checkProgram;
     }
 
     /// <summary>Waits for a line that matches and returns it; throws, with the output so far, when none comes in time.</summary>
@@ -262,6 +277,30 @@ public sealed class CheckProgram : IDisposable
         }
 
         return last;
+    }
+
+    /// <summary>
+    /// Has the program draw a frame whether or not anything changed, and waits until it is on the
+    /// screen: the picture a program without change detection would show now.
+    /// </summary>
+    public void Redraw()
+    {
+        var before = Lines.Count(static l => l.StartsWith("redrawn=", StringComparison.Ordinal));
+        _process.StandardInput.WriteLine("redraw");
+        _process.StandardInput.Flush();
+        var clock = Stopwatch.StartNew();
+        while (Lines.Count(static l => l.StartsWith("redrawn=", StringComparison.Ordinal)) == before)
+        {
+            if (clock.Elapsed > ToolTime || _process.HasExited)
+            {
+                throw new TimeoutException($"no redraw within {ToolTime.TotalSeconds} s; the program wrote:\n{string.Join('\n', Lines)}");
+            }
+
+            Thread.Sleep(20);
+        }
+
+        // The frame has been handed to the X server; give it a moment to land.
+        Thread.Sleep(150);
     }
 
     /// <summary>A press and release sent back to back, as a quick tap is.</summary>

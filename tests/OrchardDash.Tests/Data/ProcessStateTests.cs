@@ -16,6 +16,7 @@ public sealed class ProcessStateTests : IDisposable
     {
         [(typeof(IntervalTimer), nameof(IntervalTimer.ID))] = "timers are named after it across the whole process",
         [(typeof(Transform), "s_changeStamp")] = "the engine's change stamp only grows, so no cache ever sees an old stamp again",
+        [(typeof(SceneChanges), "s_version")] = "the count of visible changes only grows: a host compares it with the value it last drew at",
         [(typeof(World).Assembly.GetType("OrchardDash.Engine.DirectorySync")!, "s_unavailable")] = "whether this machine can sync a folder",
         [(typeof(GameAssets), "s_shared")] = "the asset catalogue, read once from the shipped files",
         [(typeof(Glyphs), "s_withPixels")] = "letter pictures, made once per process",

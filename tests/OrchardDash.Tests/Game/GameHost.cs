@@ -9,14 +9,28 @@ namespace OrchardDash.Tests.Game;
 /// </summary>
 internal sealed class GameHost
 {
-    public GameHost(int seed = 1)
+    /// <summary>
+    /// Shows the game page, after <paramref name="beforePage"/> (a stored best score, say); with
+    /// <paramref name="startLevel"/> the level tip is let run out, so that level 1 is in play: its
+    /// board drawn and its clock running.
+    /// </summary>
+    public GameHost(int seed = 1, bool startLevel = true, Action? beforePage = null)
     {
         Seed = seed;
         Host = new HeadlessHost(seed);
         Scene = GameScene.Build(Host.World);
-        Page = Scene.Control.ShowGamePage();
+        beforePage?.Invoke();
+        Scene.Control.ShowGamePage();
         Host.Step();
+        if (startLevel)
+        {
+            WaitForPlay();
+        }
     }
+
+    /// <summary>Runs frames until the open level tip has gone and the level is in play.</summary>
+    public void WaitForPlay(float maxSeconds = 5f)
+        => Assert.True(Host.RunUntil(() => Page.TipwinObj is null && StaticData.isGameStart && Page.MapHas is not null, maxSeconds), $"the level did not start within {maxSeconds} s (seed {Seed})");
 
     public int Seed { get; }
 
@@ -24,7 +38,8 @@ internal sealed class GameHost
 
     public GameScene Scene { get; }
 
-    public MainPage Page { get; }
+    /// <summary>The game page on screen (a new one after a "menu" result).</summary>
+    public MainPage Page => Scene.Page ?? throw new InvalidOperationException("no game page is shown");
 
     public World World => Host.World;
 
@@ -122,6 +137,10 @@ internal sealed class GameHost
 
         return rows;
     }
+
+    /// <summary>The interval timers alive in the world other than the level clock's own countdown.</summary>
+    public List<IntervalTimer> TimersBesideTheClock()
+        => World.FindAll<IntervalTimer>().Where(t => t != Page.time_mc?.UpdateTimer).ToList();
 
     public Block? Piece(int r, int c) => Page.GetBlockFromHas(Map.PieceKey(r, c));
 

@@ -228,7 +228,7 @@ public sealed class HelpsTests
         _game.RunSeconds(2f);
         _game.AssertSettledBoard();
         Assert.Single(Page.transform.children, t => t.gameObject.name == "fruitGrid");
-        Assert.Empty(_game.World.FindAll<IntervalTimer>());
+        Assert.Empty(_game.TimersBesideTheClock());
     }
 
     [Fact]

@@ -71,6 +71,10 @@ public sealed class ScoreTests
     [Fact]
     public void A_popup_shows_its_points_rises_flickers_no_lower_than_nine_tenths_and_is_gone_after_about_1_2_s()
     {
+        // Early in the game's time, where the frame clock's steps add up exactly.
+        var game = new GameHost(9, startLevel: false);
+        var Page = game.Page;
+        var _game = game;
         Page.showPopScore(240f, 400f, 10);
         var pop = Assert.Single(_game.World.FindAll<PopScore_style>());
         var made = _game.Time;

@@ -68,6 +68,15 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// The frame time at which this behaviour's <see cref="Update"/> or <see cref="LateUpdate"/>
+    /// next has something to do: <paramref name="now"/> (the default) for every frame,
+    /// <see cref="float.PositiveInfinity"/> for not until another call changes its state. The
+    /// desktop host sleeps until the earliest of these when nothing else runs; only behaviours that
+    /// override a per-frame hook are asked.
+    /// </summary>
+    protected internal virtual float NextWakeTime(float now) => now;
+
     /// <summary>Frame phase 2: a press began on this object's collider.</summary>
     protected internal virtual void OnMouseDown()
     {

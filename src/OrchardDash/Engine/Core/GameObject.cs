@@ -8,6 +8,9 @@ namespace OrchardDash.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new();
+    private string? _name;
+    private string? _namePrefix;
+    private int _nameNumber;
     private MessageCache? _messageCache;
 
     public GameObject(string name = "GameObject")
@@ -28,7 +31,42 @@ public sealed class GameObject
         }
     }
 
-    public string name { get; set; }
+    /// <summary>The object's name. A numbered name (<see cref="SetNumberedName"/>) is written out when first read.</summary>
+    public string name
+    {
+        get => _name ??= string.Concat(_namePrefix, _nameNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        set
+        {
+            _name = value;
+            _namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/> followed by <paramref name="number"/> in
+    /// decimal, without making the text until someone reads <see cref="name"/>: the board's many
+    /// short-lived timers are named this way and almost never asked.
+    /// </summary>
+    public void SetNumberedName(string prefix, int number)
+    {
+        _name = null;
+        _namePrefix = prefix;
+        _nameNumber = number;
+    }
+
+    /// <summary>Whether the object is called <paramref name="text"/>, without writing out a numbered name.</summary>
+    public bool HasName(string text)
+    {
+        if (_name is not null || _namePrefix is null || _nameNumber < 0)
+        {
+            return name == text;
+        }
+
+        return text.StartsWith(_namePrefix, StringComparison.Ordinal)
+            && int.TryParse(text.AsSpan(_namePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            && n == _nameNumber
+            && text.Length == _namePrefix.Length + CountDigits(_nameNumber);
+    }
 
     public Transform transform { get; }
 
@@ -45,6 +83,9 @@ public sealed class GameObject
     public bool activeInHierarchy { get; private set; } = true;
 
     internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The pool the object goes back to when it is destroyed as the root of a destruction.</summary>
+    internal ObjectPool? RecycleTo { get; set; }
 
     internal IReadOnlyList<Component> Components => _components;
 
@@ -76,6 +117,7 @@ public sealed class GameObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        SceneChanges.Touch();
         if (world is not null && component is Behaviour b)
         {
             world.Register(b);
@@ -123,9 +165,10 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>();
+            var found = children[i].gameObject.GetComponentInChildren<T>();
             if (found is not null)
             {
                 return found;
@@ -144,6 +187,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
+        SceneChanges.Touch();
         RecomputeActive();
     }
 
@@ -153,6 +197,9 @@ public sealed class GameObject
     /// writes one log line and does nothing. Calls to a destroyed object do nothing.
     /// </summary>
     public void SendMessage(string methodName, object? arg = null) => Messaging.Send(this, methodName, arg);
+
+    /// <summary>Looks up the receivers of a name ahead of its first call, which then allocates nothing.</summary>
+    public void PrepareMessage(string methodName) => Messaging.Prepare(this, methodName);
 
     /// <summary>
     /// Destroys the object and its subtree: from now on <see cref="IsDestroyed"/> is true and
@@ -166,6 +213,7 @@ public sealed class GameObject
         }
 
         MarkDestroyed();
+        SceneChanges.Touch();
         world?.QueueDestroy(this);
     }
 
@@ -225,22 +273,72 @@ public sealed class GameObject
         }
     }
 
-    internal void SetWorld(World w) => world = w;
+    internal void SetWorld(World w)
+    {
+        world = w;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            transform.GetChild(i).gameObject.SetWorld(w);
+        }
+    }
+
+    /// <summary>Brings a parked subtree back: alive, every behaviour as never woken.</summary>
+    internal void Revive()
+    {
+        IsDestroyed = false;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b)
+            {
+                b.awakened = false;
+                b.started = false;
+                b.enabledCalled = false;
+                b.registered = false;
+            }
+        }
+
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.Revive();
+        }
+    }
+
+    /// <summary>Ends what the subtree's behaviours own in the world (routines, key listeners) before it is parked.</summary>
+    internal void EndOwned(World w)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b)
+            {
+                w.Routines.StopAll(b);
+                w.Keyboard.Unsubscribe(b);
+            }
+        }
+
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.EndOwned(w);
+        }
+    }
 
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.MarkDestroyed();
+            children[i].gameObject.MarkDestroyed();
         }
     }
 
     internal void CallDestroyHooks()
     {
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.CallDestroyHooks();
+            children[i].gameObject.CallDestroyHooks();
         }
 
         if (world is null)
@@ -248,9 +346,9 @@ public sealed class GameObject
             return;
         }
 
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (c is not Behaviour b)
+            if (_components[i] is not Behaviour b)
             {
                 continue;
             }
@@ -270,13 +368,26 @@ public sealed class GameObject
 
     internal void CollectBehaviours(List<Behaviour> into)
     {
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (_components[i] is Behaviour b)
             {
                 into.Add(b);
             }
         }
+    }
+
+    internal void RefreshActiveFromParent() => RecomputeActive();
+
+    private static int CountDigits(int n)
+    {
+        var digits = 1;
+        for (var v = n; v >= 10; v /= 10)
+        {
+            digits++;
+        }
+
+        return digits;
     }
 
     private void RecomputeActive()
@@ -301,9 +412,10 @@ public sealed class GameObject
             }
         }
 
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.gameObject.RecomputeActive();
+            children[i].gameObject.RecomputeActive();
         }
     }
 }

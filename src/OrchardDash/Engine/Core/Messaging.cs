@@ -39,6 +39,18 @@ internal static class Messaging
         }
     }
 
+    /// <summary>
+    /// Finds and caches the receivers of a name now, so that the first call by that name later
+    /// (a frame handler's first step) allocates nothing.
+    /// </summary>
+    public static void Prepare(GameObject go, string methodName)
+    {
+        if (!go.IsDestroyed)
+        {
+            _ = Receivers(go, methodName);
+        }
+    }
+
     private static Receiver[] Receivers(GameObject go, string methodName)
     {
         ref var cache = ref go.MessageCacheSlot;

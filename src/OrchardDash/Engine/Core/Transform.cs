@@ -28,6 +28,11 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            if (_localPosition == value)
+            {
+                return;
+            }
+
             _localPosition = value;
             Touch();
         }
@@ -39,6 +44,11 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
+            if (_localRotation == value)
+            {
+                return;
+            }
+
             _localRotation = value;
             var rad = value * (MathF.PI / 180f);
             (_sin, _cos) = MathF.SinCos(rad);
@@ -52,6 +62,11 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale == value)
+            {
+                return;
+            }
+
             _localScale = value;
             Touch();
         }
@@ -105,9 +120,10 @@ public sealed class Transform : Component
     /// <summary>The first direct child with the name that is not destroyed, or null.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var child in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            if (!child.gameObject.IsDestroyed && child.gameObject.name == childName)
+            var child = _children[i];
+            if (!child.gameObject.IsDestroyed && child.gameObject.HasName(childName))
             {
                 return child;
             }
@@ -155,6 +171,7 @@ public sealed class Transform : Component
         old?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        Touch();
         gameObject.OnParentChanged(old);
 
         if (worldPositionStays)
@@ -206,9 +223,29 @@ public sealed class Transform : Component
         return ref _world;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    /// <summary>Joins a parked object (no parent, not a root) to a parent as its last child, keeping its local values.</summary>
+    internal void SetParentParked(Transform newParent)
+    {
+        _parent = newParent;
+        newParent._children.Add(this);
+        gameObject.RefreshActiveFromParent();
+        Touch();
+    }
 
-    private static void Touch() => Interlocked.Increment(ref s_changeStamp);
+    /// <summary>Forgets the parent of an object that has left the tree for a pool.</summary>
+    internal void DetachParked() => _parent = null;
+
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        Touch();
+    }
+
+    private static void Touch()
+    {
+        Interlocked.Increment(ref s_changeStamp);
+        SceneChanges.Touch();
+    }
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 

@@ -12,7 +12,7 @@ namespace OrchardDash.Engine;
 /// <remarks>
 /// One step, with one frame time for all of it:
 /// 1. posted work (finished HTTP requests) and queued native callbacks are delivered;
-/// 2. pointer input: OnMouseDown, OnMouseDrag, OnMouseUp;
+/// 2. pointer input: OnMouseDown, OnMouseDrag, OnMouseUp; then key presses to their listeners;
 /// 3. Start of behaviours that have not started;
 /// 4. Update of enabled behaviours on active objects, then tweens advance;
 /// 5. routines resume;
@@ -33,12 +33,13 @@ public sealed class World
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Behaviour> _scratch = new();
+    private readonly Stack<List<Behaviour>> _adoptLists = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly ConcurrentQueue<(string Method, string Argument)> _native = new();
     private bool _anyDestroyed;
     private bool _stepping;
     private IHttpTransport? _http;
+    private ScreenSize _screen = new(480, 800);
 
     public World(GameRandom? random = null, ILocalClock? localClock = null)
     {
@@ -47,6 +48,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerRouter(this);
+        Keyboard = new KeyboardRouter(this);
     }
 
     public FrameClock Clock { get; } = new();
@@ -63,8 +65,22 @@ public sealed class World
 
     public PointerRouter Pointer { get; }
 
+    /// <summary>Key presses from the host, delivered right after the pointer.</summary>
+    public KeyboardRouter Keyboard { get; }
+
     /// <summary>The size of the game's view in pixels, set by the host.</summary>
-    public ScreenSize Screen { get; set; } = new(480, 800);
+    public ScreenSize Screen
+    {
+        get => _screen;
+        set
+        {
+            if (_screen != value)
+            {
+                _screen = value;
+                SceneChanges.Touch();
+            }
+        }
+    }
 
     /// <summary>The camera that pointer input and drawing go through.</summary>
     public Camera? MainCamera { get; set; }
@@ -160,14 +176,59 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// Called from any thread when work is posted or a native callback queued, so that a host
+    /// sleeping until its next due frame wakes up for it. The desktop host sets it.
+    /// </summary>
+    public Action? Wakeup { get; set; }
+
     /// <summary>Queues work for the start of the next step; safe from any thread.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        _posted.Enqueue(work);
+        Wakeup?.Invoke();
+    }
+
+    /// <summary>
+    /// The frame time at which the world next has something to do, read after a step: the current
+    /// frame time when the next frame must run (input or posted work waiting, a start, a tween, a
+    /// held press, a routine waiting a frame, a behaviour stepping every frame), a later time when
+    /// the earliest timer, frame handler or timed wait is due then, and infinity when nothing will
+    /// happen until input or posted work arrives. A host may skip the steps in between and give the
+    /// next one all the time that passed.
+    /// </summary>
+    public float NextWakeTime()
+    {
+        var now = Clock.time;
+        if (!_posted.IsEmpty || !_native.IsEmpty || _pending.Count > 0 || Pointer.PendingCount > 0 || Pointer.IsDown
+            || Keyboard.PendingCount > 0 || Tweens.Count > 0)
+        {
+            return now;
+        }
+
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (b.enabledCalled && !b.IsDestroyed)
+            {
+                return now;
+            }
+        }
+
+        var due = Routines.NextWakeTime(now);
+        due = Earliest(_updaters, now, due);
+        return Earliest(_lateUpdaters, now, due);
+    }
 
     /// <summary>
     /// Queues a callback of the native layer: at the start of a step the method is called by name
     /// on the object "AndroidManager" with the argument. Safe from any thread.
     /// </summary>
-    public void PostNativeCallback(string method, string argument) => _native.Enqueue((method, argument));
+    public void PostNativeCallback(string method, string argument)
+    {
+        _native.Enqueue((method, argument));
+        Wakeup?.Invoke();
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
@@ -204,8 +265,9 @@ public sealed class World
                 Invoke(call, c => target.SendMessage(c.Method, c.Argument));
             }
 
-            // 2. Pointer.
+            // 2. Pointer, then keys.
             Pointer.Process();
+            Keyboard.Process();
 
             // 3. Start.
             RunStarts();
@@ -284,22 +346,25 @@ public sealed class World
             AddRoot(root.transform);
         }
 
-        _scratch.Clear();
-        CollectIn(root, _scratch);
-        var list = _scratch.ToArray();
-        _scratch.Clear();
-        foreach (var b in list)
+        // A list of its own for each level of nesting: an Awake or OnEnable may instantiate again.
+        var list = _adoptLists.Count > 0 ? _adoptLists.Pop() : new List<Behaviour>();
+        CollectIn(root, list);
+        for (var i = 0; i < list.Count; i++)
         {
-            Register(b);
+            Register(list[i]);
         }
 
-        foreach (var b in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             if (!b.IsDestroyed)
             {
                 b.gameObject.RefreshEnabledState(b);
             }
         }
+
+        list.Clear();
+        _adoptLists.Push(list);
     }
 
     internal void AddRoot(Transform t)
@@ -307,12 +372,37 @@ public sealed class World
         if (!_roots.Contains(t))
         {
             _roots.Add(t);
+            SceneChanges.Touch();
         }
     }
 
-    internal void RemoveRoot(Transform t) => _roots.Remove(t);
+    internal void RemoveRoot(Transform t)
+    {
+        if (_roots.Remove(t))
+        {
+            SceneChanges.Touch();
+        }
+    }
 
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+
+    private static float Earliest(List<Behaviour> list, float now, float due)
+    {
+        for (var i = 0; i < list.Count && due > now; i++)
+        {
+            var b = list[i];
+            if (b.started && b.enabledCalled && !b.IsDestroyed)
+            {
+                var at = b.NextWakeTime(now);
+                if (at < due)
+                {
+                    due = at;
+                }
+            }
+        }
+
+        return due;
+    }
 
     private static GameObject? FindIn(Transform t, string name)
     {
@@ -322,14 +412,15 @@ public sealed class World
             return null;
         }
 
-        if (go.name == name)
+        if (go.HasName(name))
         {
             return go;
         }
 
-        foreach (var child in t.children)
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child, name);
+            var found = FindIn(children[i], name);
             if (found is not null)
             {
                 return found;
@@ -342,18 +433,15 @@ public sealed class World
     private void SetWorldIn(GameObject go)
     {
         go.SetWorld(this);
-        foreach (var child in go.transform.children)
-        {
-            SetWorldIn(child.gameObject);
-        }
     }
 
     private static void CollectIn(GameObject go, List<Behaviour> into)
     {
         go.CollectBehaviours(into);
-        foreach (var child in go.transform.children)
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectIn(child.gameObject, into);
+            CollectIn(children[i].gameObject, into);
         }
     }
 
@@ -369,7 +457,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var b = _startQueue[i];
-            if (b.IsDestroyed)
+            if (b.IsDestroyed || b.started)
             {
                 continue;
             }
@@ -406,11 +494,19 @@ public sealed class World
             var parent = go.transform.parent;
             if (parent is null)
             {
-                _roots.Remove(go.transform);
+                RemoveRoot(go.transform);
             }
             else
             {
                 parent.RemoveChildForDestroy(go.transform);
+            }
+
+            if (go.RecycleTo is { } pool)
+            {
+                // Out of the tree and of every list; it waits in its pool for reuse.
+                go.EndOwned(this);
+                go.transform.DetachParked();
+                pool.Return(go);
             }
         }
 
@@ -422,6 +518,7 @@ public sealed class World
             _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
             _startQueue.RemoveAll(static b => b.IsDestroyed);
             Tweens.DropDestroyed();
+            Keyboard.DropDestroyed();
         }
     }
 

@@ -4,7 +4,7 @@ namespace OrchardDash.Engine;
 
 /// <summary>
 /// Runs a world with nothing behind it: a fixed frame time, a seeded random source, a recording
-/// audio output and a view of the design page's size. Tests and benchmarks step it frame by frame.
+/// audio output, no network and a view of the design page's size. Tests and benchmarks step it frame by frame.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -15,7 +15,11 @@ public sealed class HeadlessHost
         World = new World(new GameRandom(seed), localClock ?? new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local)));
         World.Screen = new ScreenSize(screenWidth, screenHeight);
         World.Audio = Audio;
+        World.Http = Offline;
     }
+
+    /// <summary>The transport the world starts with: no network, every request fails at once.</summary>
+    public OfflineTransport Offline { get; } = new();
 
     public World World { get; }
 
@@ -75,4 +79,7 @@ public sealed class HeadlessHost
     public void MoveScreen(Vector2 screen) => World.Pointer.MoveTo(screen);
 
     public void ReleaseScreen(Vector2 screen) => World.Pointer.Release(screen);
+
+    /// <summary>Queues a key press for the next step, as the desktop host does for the keyboard.</summary>
+    public void PressKey(GameKey key) => World.Keyboard.Press(key);
 }

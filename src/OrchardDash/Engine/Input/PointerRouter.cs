@@ -33,6 +33,9 @@ public sealed class PointerRouter
     /// <summary>The object the current press began on, or null.</summary>
     public GameObject? PressedObject { get; private set; }
 
+    /// <summary>Pointer events waiting for the next input phase.</summary>
+    public int PendingCount => _events.Count;
+
     /// <summary>Queues a press at a screen position.</summary>
     public void Press(Vector2 screen) => _events.Enqueue((PointerAction.Down, screen));
 
@@ -58,9 +61,10 @@ public sealed class PointerRouter
         var best = (GameObject?)null;
         var bestKey = long.MinValue;
         var tree = 0;
-        foreach (var root in _world.Roots)
+        var roots = _world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Visit(root, wp, ref tree, ref best, ref bestKey);
+            Visit(roots[i], wp, ref tree, ref best, ref bestKey);
         }
 
         return best;
@@ -136,18 +140,20 @@ public sealed class PointerRouter
             }
         }
 
-        foreach (var child in t.children)
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child, wp, ref tree, ref best, ref bestKey);
+            Visit(children[i], wp, ref tree, ref best, ref bestKey);
         }
     }
 
     private static long TopDrawKey(Transform t)
     {
         long top = 0;
-        foreach (var c in t.gameObject.Components)
+        var components = t.gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is SpriteRenderer { enabled: true, picture: not null } r && r.color.A > 0f)
+            if (components[i] is SpriteRenderer { enabled: true, picture: not null } r && r.color.A > 0f)
             {
                 var order = Math.Clamp(r.sortingOrder, -(1 << 15), (1 << 15) - 1) + (1 << 15) + 1;
                 var key = ((long)(r.sortingLayerIndex + 1) << 17) | (uint)order;
@@ -155,8 +161,10 @@ public sealed class PointerRouter
             }
         }
 
-        foreach (var child in t.children)
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.gameObject.activeSelf && !child.gameObject.IsDestroyed)
             {
                 top = Math.Max(top, TopDrawKey(child));

@@ -82,6 +82,9 @@ public sealed class HttpRequest : WaitInstruction
 
     protected internal override bool KeepWaiting(float now) => !isDone;
 
+    // The reply is posted to the world, which wakes the host.
+    protected internal override float WakeTime(float now) => isDone ? now : float.PositiveInfinity;
+
     private static HttpRequest Start(World world, string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form, bool wantsBytes)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -9,13 +9,41 @@ namespace OrchardDash.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    private float _orthographicSize = 4f;
+    private float _aspect = 0.6f;
+    private Color4 _backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
+
     /// <summary>Half the height of the view in world units.</summary>
-    public float orthographicSize { get; set; } = 4f;
+    public float orthographicSize
+    {
+        get => _orthographicSize;
+        set
+        {
+            _orthographicSize = value;
+            SceneChanges.Touch();
+        }
+    }
 
     /// <summary>Width / height of the view.</summary>
-    public float aspect { get; set; } = 0.6f;
+    public float aspect
+    {
+        get => _aspect;
+        set
+        {
+            _aspect = value;
+            SceneChanges.Touch();
+        }
+    }
 
-    public Color4 backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public Color4 backgroundColor
+    {
+        get => _backgroundColor;
+        set
+        {
+            _backgroundColor = value;
+            SceneChanges.Touch();
+        }
+    }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {

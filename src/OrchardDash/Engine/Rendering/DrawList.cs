@@ -4,7 +4,10 @@ namespace OrchardDash.Engine;
 
 /// <summary>
 /// Builds, once per drawn frame, the list of visible renderers in drawing order: sorting layer,
-/// then sorting order, then tree order. Reuses its arrays, so steady frames allocate nothing.
+/// then sorting order, then tree order. Left out: inactive, disabled, destroyed, pictureless and
+/// fully transparent renderers, those scaled to nothing, and those wholly outside the main
+/// camera's view (the digit displays park unused digits far off the page). Reuses its arrays, so
+/// steady frames allocate nothing.
 /// </summary>
 public sealed class DrawList
 {
@@ -12,6 +15,11 @@ public sealed class DrawList
     private SpriteRenderer[] _renderers = new SpriteRenderer[256];
     private DrawItem[] _items = new DrawItem[256];
     private int _tree;
+    private bool _cull;
+    private float _viewLeft;
+    private float _viewRight;
+    private float _viewBottom;
+    private float _viewTop;
 
     public int Count { get; private set; }
 
@@ -21,6 +29,19 @@ public sealed class DrawList
     {
         Count = 0;
         _tree = 0;
+        _cull = false;
+        if (world.MainCamera is { IsDestroyed: false } camera)
+        {
+            var p = camera.transform.position;
+            var halfH = camera.orthographicSize;
+            var halfW = halfH * camera.aspect;
+            _cull = halfH > 0f && halfW > 0f;
+            _viewLeft = p.X - halfW;
+            _viewRight = p.X + halfW;
+            _viewBottom = p.Y - halfH;
+            _viewTop = p.Y + halfH;
+        }
+
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -33,22 +54,68 @@ public sealed class DrawList
             _items = new DrawItem[_renderers.Length];
         }
 
+        var kept = 0;
         for (var i = 0; i < Count; i++)
         {
             var r = _renderers[i];
+            _renderers[i] = null!;
             var t = r.transform;
             ref readonly var m = ref t.World();
             var sx = m.ScaleX;
             var sy = m.ScaleY;
+            var picture = r.picture!;
+            if (sx == 0f || sy == 0f || (_cull && Outside(picture, m.Tx, m.Ty, sx, sy)))
+            {
+                continue;
+            }
+
             if ((m.A * m.D) - (m.B * m.C) < 0)
             {
                 sy = -sy;
             }
 
             var rotation = MathF.Atan2(m.B, m.A) * (180f / MathF.PI);
-            _items[i] = new DrawItem(r, new Vector2(m.Tx, m.Ty), rotation, new Vector2(sx, sy));
-            _renderers[i] = null!;
+            _items[kept++] = new DrawItem(r, picture, r.color, new Vector2(m.Tx, m.Ty), rotation, new Vector2(sx, sy));
         }
+
+        for (var i = kept; i < Count; i++)
+        {
+            _items[i] = default;
+        }
+
+        Count = kept;
+    }
+
+    /// <summary>True when both lists hold the same items in the same order: drawing either gives the same picture.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (other.Count != Count)
+        {
+            return false;
+        }
+
+        var a = Items;
+        var b = other.Items;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (!a[i].Equals(b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Whether a picture turned any way about its pivot lies wholly outside the view: its farthest
+    // corner from the pivot bounds it.
+    private bool Outside(Picture picture, float x, float y, float sx, float sy)
+    {
+        var pivot = picture.Pivot;
+        var w = picture.WorldWidth * sx * MathF.Max(MathF.Abs(pivot.X), MathF.Abs(1f - pivot.X));
+        var h = picture.WorldHeight * sy * MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(1f - pivot.Y));
+        var reach = MathF.Sqrt((w * w) + (h * h));
+        return x + reach < _viewLeft || x - reach > _viewRight || y + reach < _viewBottom || y - reach > _viewTop;
     }
 
     private void Visit(Transform t)

@@ -9,6 +9,8 @@ namespace OrchardDash.Engine;
 /// </summary>
 public sealed class Picture
 {
+    private byte[]? _rgba;
+
     public Picture(string name, int width, int height, float pixelsPerUnit = 100f)
     {
         Name = name;
@@ -32,7 +34,15 @@ public sealed class Picture
     public string? FilePath { get; init; }
 
     /// <summary>RGBA pixels, row by row from the top, when the picture was made in memory.</summary>
-    public byte[]? Rgba { get; set; }
+    public byte[]? Rgba
+    {
+        get => _rgba;
+        set
+        {
+            _rgba = value;
+            SceneChanges.Touch();
+        }
+    }
 
     /// <summary>The host's texture for this picture; the engine never reads it.</summary>
     public object? BackendHandle { get; set; }

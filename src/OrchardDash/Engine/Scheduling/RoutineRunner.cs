@@ -13,6 +13,33 @@ public sealed class RoutineRunner
     /// <summary>Routines that have not ended yet.</summary>
     public int Count => ScheduledWork.CountLive(_routines);
 
+    /// <summary>The earliest frame time at which a routine may resume; infinity when none waits on time.</summary>
+    internal float NextWakeTime(float now)
+    {
+        var due = float.PositiveInfinity;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.Owner.IsDestroyed)
+            {
+                return now;
+            }
+
+            if (!r.Owner.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            var at = r.Waiting is { } wait ? wait.WakeTime(now) : now;
+            if (at < due)
+            {
+                due = at;
+            }
+        }
+
+        return due;
+    }
+
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body, _world.Clock.frameCount);

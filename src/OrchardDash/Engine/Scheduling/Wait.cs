@@ -19,6 +19,8 @@ public static class Wait
         protected internal override void Begin(float now) => _from = now;
 
         protected internal override bool KeepWaiting(float now) => now - _from < _seconds;
+
+        protected internal override float WakeTime(float now) => _from + _seconds;
     }
 
     private sealed class UntilWait : WaitInstruction

@@ -11,4 +11,11 @@ public abstract class WaitInstruction
     }
 
     protected internal abstract bool KeepWaiting(float now);
+
+    /// <summary>
+    /// The frame time by which the wait may end: <paramref name="now"/> (the default) when it must
+    /// be checked every frame, <see cref="float.PositiveInfinity"/> when something posted to the
+    /// world ends it.
+    /// </summary>
+    protected internal virtual float WakeTime(float now) => now;
 }

@@ -1,0 +1,332 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>Where and how big the window was: its windowed size and place, and whether it was full screen.</summary>
+public sealed record WindowPlacement(int Width, int Height, int X, int Y, bool Fullscreen)
+{
+    /// <summary>The smallest and largest window sides kept.</summary>
+    public const int MinSide = 120;
+    public const int MaxSide = 16384;
+
+    /// <summary>The farthest a window position may lie from the origin of the desktop.</summary>
+    public const int MaxOffset = 65536;
+
+    public bool IsSane =>
+        Width is >= MinSide and <= MaxSide && Height is >= MinSide and <= MaxSide
+        && Math.Abs(X) <= MaxOffset && Math.Abs(Y) <= MaxOffset;
+}
+
+/// <summary>
+/// The desktop's own settings file, "desktop.json" beside the game's settings store in the
+/// user's data folder: the window's size, place and full-screen state, the machine's device
+/// identifier (a random identifier made at the first start, never a hardware serial, a user name
+/// or a network address), and two texts a player may set by hand: the sync server's base address
+/// and the account text sent with the sync requests.
+/// </summary>
+/// <remarks>
+/// The file is read only when it is a regular file of at most <see cref="MaxFileBytes"/>. A file
+/// that cannot be read as these settings is set aside as "desktop.json.bad" with one log line,
+/// and the game starts from defaults (with a new device identifier). Writes go to a temporary
+/// file of their own, flushed to the disk and renamed over the old one, so a kill at any moment
+/// leaves the old file or the new one.
+/// </remarks>
+public sealed partial class DesktopSettings
+{
+    public const string FileName = "desktop.json";
+    public const int MaxFileBytes = 16 * 1024;
+    public const int MaxServerHostLength = 2048;
+    public const int MaxAccountLength = 254;
+
+    private DesktopSettings(string folder, string deviceId)
+    {
+        Folder = folder;
+        DeviceId = deviceId;
+    }
+
+    /// <summary>The folder the file lives in.</summary>
+    public string Folder { get; }
+
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>32 lower-case hexadecimal digits, random, made at the first start.</summary>
+    public string DeviceId { get; private set; }
+
+    /// <summary>The window as it was left; null at the first start.</summary>
+    public WindowPlacement? Window { get; set; }
+
+    /// <summary>A sync server base address set by the player; null when none.</summary>
+    public string? ServerHost { get; private set; }
+
+    /// <summary>The player's account text; null when none.</summary>
+    public string? Account { get; private set; }
+
+    /// <summary>The default folder: the user's data folder + "orchard-dash".</summary>
+    public static string DefaultFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orchard-dash");
+
+    /// <summary>True for 32 lower-case hexadecimal digits.</summary>
+    public static bool IsDeviceId(string? text) => text is not null && DeviceIdPattern().IsMatch(text);
+
+    /// <summary>
+    /// Reads the file in <paramref name="folder"/> (the default folder when null). A first start,
+    /// or a file set aside, gives defaults with a new device identifier, which is written at once.
+    /// </summary>
+    public static DesktopSettings Load(string? folder, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        folder ??= DefaultFolder;
+        var path = Path.Combine(folder, FileName);
+        string? problem = null;
+        DesktopSettings? settings = null;
+        try
+        {
+            if (File.Exists(path) || Directory.Exists(path))
+            {
+                settings = Parse(folder, ReadBounded(path));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException or DecoderFallbackException)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is not null)
+        {
+            log($"settings: {FileName} could not be read ({problem}); set aside as {FileName}.bad, starting from defaults");
+            SetAside(path, log);
+        }
+
+        if (settings is null)
+        {
+            settings = new DesktopSettings(folder, NewDeviceId());
+            settings.Save(log);
+        }
+
+        return settings;
+    }
+
+    /// <summary>Writes the file; a failure leaves the old file and writes one log line.</summary>
+    public bool Save(Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = Serialize();
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"settings: {FileName} could not be written ({e.Message})");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the temporary file has a name of its own and harms nothing.
+            }
+
+            return false;
+        }
+    }
+
+    private static string NewDeviceId() => Guid.NewGuid().ToString("N");
+
+    private static byte[] ReadBounded(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Attributes.HasFlag(FileAttributes.Directory) || info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+        {
+            throw new InvalidDataException("not a regular file");
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxFileBytes + 1);
+        try
+        {
+            var total = 0;
+            int n;
+            while ((n = stream.Read(buffer, total, MaxFileBytes + 1 - total)) > 0)
+            {
+                total += n;
+                if (total > MaxFileBytes)
+                {
+                    throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
+                }
+            }
+
+            return buffer.AsSpan(0, total).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static DesktopSettings Parse(string folder, byte[] bytes)
+    {
+        // Strict UTF-8: a file with bad bytes is not these settings.
+        _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
+        using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("not a JSON object");
+        }
+
+        var id = Text(root, "deviceId", 64);
+        if (!IsDeviceId(id))
+        {
+            throw new InvalidDataException("no device identifier of 32 hexadecimal digits");
+        }
+
+        var settings = new DesktopSettings(folder, id!)
+        {
+            ServerHost = NonEmpty(Text(root, "serverHost", MaxServerHostLength)),
+            Account = NonEmpty(Text(root, "account", MaxAccountLength)),
+        };
+
+        if (root.TryGetProperty("window", out var window) && window.ValueKind != JsonValueKind.Null)
+        {
+            if (window.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException("\"window\" is not an object");
+            }
+
+            var placement = new WindowPlacement(Int(window, "width"), Int(window, "height"), Int(window, "x"), Int(window, "y"), Bool(window, "fullscreen"));
+            if (!placement.IsSane)
+            {
+                throw new InvalidDataException("the window's size or place is out of range");
+            }
+
+            settings.Window = placement;
+        }
+
+        return settings;
+    }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
+    /// <summary>A text item or null when absent; another type, a control character or a lone surrogate is an error.</summary>
+    private static string? Text(JsonElement obj, string key, int maxLength)
+    {
+        if (!obj.TryGetProperty(key, out var item) || item.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (item.ValueKind != JsonValueKind.String)
+        {
+            throw new InvalidDataException($"\"{key}\" is not a text");
+        }
+
+        var text = item.GetString()!;
+        if (text.Length > maxLength)
+        {
+            throw new InvalidDataException($"\"{key}\" is longer than {maxLength} characters");
+        }
+
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsControl(c))
+            {
+                throw new InvalidDataException($"\"{key}\" holds a control character");
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                throw new InvalidDataException($"\"{key}\" holds a lone surrogate");
+            }
+        }
+
+        return text;
+    }
+
+    private static int Int(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var item) || item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out var value)
+            || item.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
+        {
+            throw new InvalidDataException($"\"{key}\" is not an integer");
+        }
+
+        return value;
+    }
+
+    private static bool Bool(JsonElement obj, string key)
+    {
+        if (!obj.TryGetProperty(key, out var item))
+        {
+            return false;
+        }
+
+        return item.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"\"{key}\" is not true or false"),
+        };
+    }
+
+    private static void SetAside(string path, Action<string> log)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, path + ".bad", overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"settings: {FileName} could not be set aside ({e.Message})");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("deviceId", DeviceId);
+            if (Window is { } window)
+            {
+                w.WriteStartObject("window");
+                w.WriteNumber("width", window.Width);
+                w.WriteNumber("height", window.Height);
+                w.WriteNumber("x", window.X);
+                w.WriteNumber("y", window.Y);
+                w.WriteBoolean("fullscreen", window.Fullscreen);
+                w.WriteEndObject();
+            }
+
+            w.WriteString("serverHost", ServerHost ?? "");
+            w.WriteString("account", Account ?? "");
+            w.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    [GeneratedRegex("^[0-9a-f]{32}\\z", RegexOptions.CultureInvariant)]
+    private static partial Regex DeviceIdPattern();
+}

@@ -1,0 +1,55 @@
+using OrchardDash.Engine;
+using Raylib_cs;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>
+/// Feeds the window's key presses to the engine's keyboard, in the order they happened. Raylib's
+/// queue of presses keeps a key released within one frame, which its per-frame state would miss;
+/// an arrow held down repeats at the system's rate, so the keyboard cursor can run along a row.
+/// </summary>
+internal static class KeyboardInput
+{
+    private static readonly KeyboardKey[] s_arrows = [KeyboardKey.Left, KeyboardKey.Up, KeyboardKey.Right, KeyboardKey.Down];
+
+    /// <summary>Reads this frame's key presses; true when any arrived.</summary>
+    public static bool Read(KeyboardRouter keyboard)
+    {
+        var any = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (Map((KeyboardKey)key) is { } k)
+            {
+                keyboard.Press(k);
+                any = true;
+            }
+        }
+
+        foreach (var arrow in s_arrows)
+        {
+            if (Raylib.IsKeyPressedRepeat(arrow) && Map(arrow) is { } k)
+            {
+                keyboard.Press(k);
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>The game's key for a raylib key, or null for keys the game does not use.</summary>
+    public static GameKey? Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Left => GameKey.Left,
+        KeyboardKey.Up => GameKey.Up,
+        KeyboardKey.Right => GameKey.Right,
+        KeyboardKey.Down => GameKey.Down,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => GameKey.Enter,
+        KeyboardKey.Space => GameKey.Space,
+        KeyboardKey.Escape => GameKey.Escape,
+        KeyboardKey.Tab => GameKey.Tab,
+        KeyboardKey.Backspace => GameKey.Backspace,
+        KeyboardKey.F11 => GameKey.F11,
+        _ => null,
+    };
+}

@@ -1,0 +1,72 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>
+/// The level-clear window, opened once every target is met and the board has gone: the level
+/// cleared, "Next Level", "Back Menu", and feedback.
+/// </summary>
+public class ClearWin : WindowsBase
+{
+    public Template? UFont_link;
+    public GameButton? NextButtom;
+    public GameButton? BackButton;
+    public GameButton? FeedBackButtom;
+
+    /// <summary>The level just cleared.</summary>
+    public int level;
+
+    /// <summary>Shows the level just cleared.</summary>
+    public GameScoreScript? LevelNum;
+
+    public MainPage? MainGame => Game as MainPage;
+
+    /// <summary>Remembers the level, labels the buttons and flies in from above.</summary>
+    public void init(int level)
+    {
+        this.level = level;
+        IOType = 4;
+        AddLabel(UFont_link, NextButtom, "Next Level");
+        AddLabel(UFont_link, BackButton, "Back Menu");
+        AddLabel(UFont_link, FeedBackButtom, "FeedBack");
+        ShowNumber(LevelNum, level);
+        base.init();
+    }
+
+    /// <summary>Wires the buttons; from level 3 on, one time in two, an interstitial advert is asked for.</summary>
+    public override void WindowsIn()
+    {
+        NextButtom?.AddEventListener(Event.EVENT_MOUSE_UP, NextHandle);
+        BackButton?.AddEventListener(Event.EVENT_MOUSE_UP, BackHandle);
+        FeedBackButtom?.AddEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
+        if (level > 2 && world!.Random.Int(0, 10) <= 4)
+        {
+            GameData.ShowInterstitial();
+        }
+    }
+
+    public override void WindowsOut(string Type) => MainGame?.CloseClearWin(Type);
+
+    public void NextHandle()
+    {
+        PlayButtonSound();
+        Hide("next");
+    }
+
+    /// <summary>Back to the menu, without the button sound.</summary>
+    public void BackHandle() => Hide("menu");
+
+    /// <summary>The button sound, then the page's feedback screen; the window stays open.</summary>
+    public void FeedBackHandle()
+    {
+        PlayButtonSound();
+        Game?.FeedBackHandle();
+    }
+
+    /// <summary>The button sound, then the platform's more-games page.</summary>
+    public void MoreHandle()
+    {
+        PlayButtonSound();
+        GameData.ShowMoreGame();
+    }
+}

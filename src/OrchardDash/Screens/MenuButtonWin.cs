@@ -1,0 +1,72 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash;
+
+/// <summary>The main menu: play, instructions, high score and the leaderboard. It flies in from below.</summary>
+public class MenuButtonWin : WindowsBase
+{
+    public Template? UFont_link;
+    public GameButton? PlayButtom;
+    public GameButton? HelpButtom;
+    public GameButton? HighButtom;
+    public GameButton? RankButtom;
+
+    private MenuPage? Menu => Game as MenuPage;
+
+    /// <summary>Labels the four buttons and flies in.</summary>
+    public new void init()
+    {
+        IOType = 3;
+        MenuWindowText.Write(UFont_link, PlayButtom, "Play Game", "GroundLayer", 2);
+        MenuWindowText.Write(UFont_link, HelpButtom, "Instruction", "GroundLayer", 2);
+        MenuWindowText.Write(UFont_link, HighButtom, "highscores", "GroundLayer", 2);
+        MenuWindowText.Write(UFont_link, RankButtom, "Leaderboard", "GroundLayer", 2);
+        base.init();
+    }
+
+    /// <summary>In: the buttons go live.</summary>
+    public override void WindowsIn()
+    {
+        PlayButtom?.AddEventListener(Event.EVENT_MOUSE_UP, PlayHandle);
+        HelpButtom?.AddEventListener(Event.EVENT_MOUSE_UP, HelpHandle);
+        HighButtom?.AddEventListener(Event.EVENT_MOUSE_UP, HighHandle);
+        RankButtom?.AddEventListener(Event.EVENT_MOUSE_UP, RankHandle);
+    }
+
+    public override void WindowsOut(string Type) => Menu?.ButtomHandle(Type);
+
+    /// <summary>To the game page; the window goes away with the menu page, without flying out.</summary>
+    public void PlayHandle()
+    {
+        MenuWindowText.ButtonSound(this);
+        Game?.Control?.GoToPage(GameControl.MAIN_INDEX, null);
+    }
+
+    public void HelpHandle()
+    {
+        MenuWindowText.ButtonSound(this);
+        Menu?.HideIcon();
+        Hide("help");
+    }
+
+    public void HighHandle()
+    {
+        MenuWindowText.ButtonSound(this);
+        Menu?.HideIcon();
+        Hide("high");
+    }
+
+    /// <summary>The platform's leaderboard; the window stays open.</summary>
+    public void RankHandle()
+    {
+        MenuWindowText.ButtonSound(this);
+        GameData.ShowLeaderBoard();
+    }
+
+    /// <summary>The maker's other games; no button of this window is wired to it.</summary>
+    public void MoreHandle()
+    {
+        MenuWindowText.ButtonSound(this);
+        GameData.ShowMoreGame();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using OrchardDash.Desktop.Tests.RealWindow;
+
+namespace OrchardDash.Desktop.Tests;
+
+/// <summary>
+/// The game's own executable in a real window, played with real keys and clicks: it starts on the
+/// menu, Enter goes to the board, Esc pauses, the pause window's "Back Menu" goes back to the menu,
+/// and a window that is resized and closed comes back at that size.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class AppWindowTests : IDisposable
+{
+    // What the pictures show at a few design points, read off the shipped art.
+    private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
+    private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
+    private static readonly (Vector2 At, Rgb Colour) PauseRibbon = (new(120f, 195f), new Rgb(223, 91, 63));
+
+    // The pause window's "Back Menu" button, the second of its three.
+    private static readonly Vector2 PauseBackMenu = new(240f, 418f);
+
+    private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
+
+    private readonly RealDisplay _display;
+    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "orchard-dash-app-" + Guid.NewGuid().ToString("N"));
+
+    public AppWindowTests(RealDisplay display)
+    {
+        _display = display;
+
+        // A settings folder of the test's own; the sync goes to a port where nothing listens.
+        var folder = Path.Combine(_dataHome, "orchard-dash");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/"}""");
+    }
+
+    public void Dispose() => Directory.Delete(_dataHome, recursive: true);
+
+    private string DesktopFile => Path.Combine(_dataHome, "orchard-dash", DesktopSettings.FileName);
+
+    [RealWindowFact]
+    public void The_game_starts_on_the_menu_plays_with_Enter_and_comes_back_at_the_size_it_was_closed_at()
+    {
+        using (var app = CheckProgram.LaunchGame(_display, _dataHome))
+        {
+            var page = PageOf(app);
+            Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime, ShotPath("menu")), "the menu's play button did not show");
+
+            var centre = page.ToWindow(240f, 600f);
+            app.MoveTo(centre.X, centre.Y);
+            app.Key("Return");
+            Assert.True(app.WaitForColour(page.ToWindow(BoardFrame.At.X, BoardFrame.At.Y), BoardFrame.Colour, ShowTime, ShotPath("board")), "Enter did not bring the board");
+            Assert.Contains(app.Lines, l => l.StartsWith("sync: the saved-data request failed", StringComparison.Ordinal));
+
+            // After the level's tip, Esc pauses; "Back Menu" on the pause window slides back to the menu.
+            Thread.Sleep(3500);
+            app.Key("Escape");
+            Assert.True(app.WaitForColour(page.ToWindow(PauseRibbon.At.X, PauseRibbon.At.Y), PauseRibbon.Colour, ShowTime, ShotPath("paused")), "Esc did not open the pause window");
+            Thread.Sleep(700);
+            var back = page.ToWindow(PauseBackMenu.X, PauseBackMenu.Y);
+            app.MoveTo(back.X, back.Y);
+            Thread.Sleep(60);
+            app.Click();
+            Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime, ShotPath("menu-again")), "Back Menu did not bring the menu back");
+
+            app.Settle(600, 1000, ShotPath("resized"));
+            var clock = Stopwatch.StartNew();
+            WindowClose.Request(_display.Name, app.Window);
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the window's close did not end the program");
+            Assert.Equal(0, app.ExitCode);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the quit took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(DesktopFile));
+        var window = settings.RootElement.GetProperty("window");
+        Assert.Equal((600, 1000, false), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), window.GetProperty("fullscreen").GetBoolean()));
+        Assert.Equal("5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a", settings.RootElement.GetProperty("deviceId").GetString());
+
+        using var again = CheckProgram.LaunchGame(_display, _dataHome);
+        var geometry = WaitForSize(again, 600, 1000);
+        Assert.Equal((600, 1000), (geometry.Width, geometry.Height));
+        var shot = again.Shoot().Shot;
+        shot.SavePng(ShotPath("restarted"));
+        var rule = PageRule.For(600, 1000);
+        Assert.True(again.WaitForColour(rule.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the restarted game did not show its menu");
+    }
+
+    [RealWindowFact]
+    public void A_place_off_every_screen_falls_back_to_centred_and_full_screen_comes_back_full_screen()
+    {
+        File.WriteAllText(DesktopFile, """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/","window":{"width":500,"height":800,"x":9000,"y":9000,"fullscreen":false}}""");
+        (int Width, int Height) screen;
+        using (var app = CheckProgram.LaunchGame(_display, _dataHome))
+        {
+            screen = app.ScreenSize();
+            var g = WaitForSize(app, 500, 800);
+            Assert.Equal((500, 800), (g.Width, g.Height));
+            Assert.InRange(g.X, ((screen.Width - 500) / 2) - 2, ((screen.Width - 500) / 2) + 2);
+            Assert.InRange(g.Y, ((screen.Height - 800) / 2) - 2, ((screen.Height - 800) / 2) + 2);
+
+            var centre = PageOf(app).ToWindow(240f, 600f);
+            app.MoveTo(centre.X, centre.Y);
+            app.Key("F11");
+            var full = WaitForSize(app, screen.Width, screen.Height);
+            Assert.Equal(screen, (full.Width, full.Height));
+            WindowClose.Request(_display.Name, app.Window);
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the window's close did not end the program");
+        }
+
+        using (var settings = JsonDocument.Parse(File.ReadAllText(DesktopFile)))
+        {
+            var window = settings.RootElement.GetProperty("window");
+            Assert.Equal((500, 800, true), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), window.GetProperty("fullscreen").GetBoolean()));
+        }
+
+        using var again = CheckProgram.LaunchGame(_display, _dataHome);
+        var restarted = WaitForSize(again, screen.Width, screen.Height);
+        Assert.Equal(screen, (restarted.Width, restarted.Height));
+        again.Shoot().Shot.SavePng(ShotPath("fullscreen"));
+    }
+
+    private static PageRule PageOf(CheckProgram app)
+    {
+        var g = app.Geometry();
+        return PageRule.For(g.Width, g.Height);
+    }
+
+    private static WindowGeometry WaitForSize(CheckProgram app, int width, int height)
+    {
+        var clock = Stopwatch.StartNew();
+        var g = app.Geometry();
+        while ((g.Width, g.Height) != (width, height) && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(100);
+            g = app.Geometry();
+        }
+
+        return g;
+    }
+
+    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"app-{name}.png");
+}

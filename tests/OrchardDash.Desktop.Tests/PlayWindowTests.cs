@@ -1,0 +1,136 @@
+using System.Numerics;
+using OrchardDash.Desktop.Tests.RealWindow;
+using Report = OrchardDash.Desktop.Tests.GameWindowTests.Report;
+
+namespace OrchardDash.Desktop.Tests;
+
+/// <summary>The check program's "game" scene on a seed of its own, for the tests of this class.</summary>
+public sealed class PlayProgram : CheckProgramFixture
+{
+    public PlayProgram()
+        : base("game", 11)
+    {
+    }
+}
+
+/// <summary>
+/// The game in a real window with the host's change detection: what it leaves on the screen after
+/// each step of play is what a forced redraw shows, and a swap can be played with the keyboard
+/// and with two clicks.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class PlayWindowTests : IClassFixture<PlayProgram>
+{
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 900;
+    private const float BoardX = 55f;
+    private const float BoardY = 144f;
+    private const float Cell = 74f;
+
+    private static readonly TimeSpan TurnTime = TimeSpan.FromSeconds(15);
+
+    private readonly CheckProgram _app;
+
+    public PlayWindowTests(RealDisplay display, PlayProgram program) => _app = program.Start(display);
+
+    [RealWindowFact]
+    public void After_each_step_of_play_the_screen_shows_what_a_forced_redraw_shows()
+    {
+        var (_, page) = _app.Settle(WindowWidth, WindowHeight);
+        var whole = new PixelRect(0, 0, WindowWidth, WindowHeight);
+        var start = Report.Latest(_app);
+        AssertNoStaleFrame("start", whole);
+
+        // A swap that makes no line, and one that clears (with halves, popup and refill).
+        var (a, b) = start.NoMove ?? throw new Xunit.Sdk.XunitException($"every swap makes a line on {start.Board}");
+        _app.Drag(CellCentre(page, a), CellCentre(page, b));
+        var next = Report.Wait(_app, start.Settle + 1, TurnTime);
+        AssertNoStaleFrame("no-line", whole);
+
+        var (from, to) = next.Hint ?? throw new Xunit.Sdk.XunitException($"no move on {next.Board}");
+        _app.Drag(CellCentre(page, from), CellCentre(page, to));
+        next = Report.Wait(_app, next.Settle + 1, TurnTime);
+        _app.WaitForStill(whole, TimeSpan.FromSeconds(10));
+        AssertNoStaleFrame("line", whole);
+
+        // The keyboard cursor and a picked piece, then dropped; a window resize.
+        _app.MoveTo(5f, 5f);
+        _app.Key("Right");
+        _app.Key("space");
+        Thread.Sleep(300);
+        AssertNoStaleFrame("picked", whole);
+        _app.Key("Escape");
+        Thread.Sleep(300);
+        AssertNoStaleFrame("dropped", whole);
+
+        _app.Settle(WindowWidth - 60, WindowHeight - 100);
+        AssertNoStaleFrame("smaller", new PixelRect(0, 0, WindowWidth - 60, WindowHeight - 100));
+    }
+
+    [RealWindowFact]
+    public void A_swap_played_with_the_keyboard_and_one_with_two_clicks_clear_lines_on_screen()
+    {
+        var (_, page) = _app.Settle(WindowWidth, WindowHeight);
+        var start = Report.Latest(_app);
+        var (from, to) = start.Hint ?? throw new Xunit.Sdk.XunitException($"no move on {start.Board}");
+
+        // The first arrow only shows the cursor, wherever it was; it stops at the board's edges,
+        // so eight steps up and six left bring it to the top-left cell.
+        _app.MoveTo(5f, 5f);
+        for (var i = 0; i < 9; i++)
+        {
+            _app.Key("Up");
+            _app.Key("Left");
+        }
+
+        var at = (Row: 0, Col: 0);
+        while (at != from)
+        {
+            var key = at.Row < from.Item1 ? "Down" : at.Row > from.Item1 ? "Up" : at.Col < from.Item2 ? "Right" : "Left";
+            _app.Key(key);
+            at = key switch
+            {
+                "Down" => (at.Row + 1, at.Col),
+                "Up" => (at.Row - 1, at.Col),
+                "Right" => (at.Row, at.Col + 1),
+                _ => (at.Row, at.Col - 1),
+            };
+        }
+
+        _app.Key("space");
+        _app.Key(to.Item1 > from.Item1 ? "Down" : to.Item1 < from.Item1 ? "Up" : to.Item2 > from.Item2 ? "Right" : "Left");
+        var next = Report.Wait(_app, start.Settle + 1, TurnTime);
+        Assert.True(next.Score > start.Score, $"the keyboard swap {from} > {to} scored nothing ({start.Score} to {next.Score})");
+
+        var (from2, to2) = next.Hint ?? throw new Xunit.Sdk.XunitException($"no move on {next.Board}");
+        ClickAt(CellCentre(page, from2));
+        ClickAt(CellCentre(page, to2));
+        var last = Report.Wait(_app, next.Settle + 1, TurnTime);
+        Assert.True(last.Score > next.Score, $"the two clicks {from2} > {to2} scored nothing ({next.Score} to {last.Score})");
+        Assert.NotEqual(next.Board, last.Board);
+    }
+
+    private static Vector2 CellCentre(PageRule page, (int Row, int Col) cell)
+        => page.ToWindow(BoardX + (Cell * cell.Col), BoardY + (Cell * cell.Row));
+
+    private void ClickAt(Vector2 p)
+    {
+        _app.MoveTo(p.X, p.Y);
+        Thread.Sleep(60);
+        _app.Click();
+        Thread.Sleep(120);
+    }
+
+    private void AssertNoStaleFrame(string step, PixelRect area)
+    {
+        var shown = _app.Shoot().Shot;
+        _app.Redraw();
+        var redrawn = _app.Shoot().Shot;
+        shown.SavePng(ShotPath(step + "-shown"));
+        redrawn.SavePng(ShotPath(step + "-redrawn"));
+        var differ = shown.CountDifferences(redrawn, area, 2);
+        Assert.True(differ == 0, $"after {step} the screen differs from a forced redraw in {differ} pixels");
+    }
+
+    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"play-{name}.png");
+}

@@ -1,0 +1,166 @@
+using OrchardDash.Tests.Game;
+
+namespace OrchardDash.Tests.Level;
+
+/// <summary>The level clock on the real game page: whole-second ticks, the bar, pause, the bonus second, one time-out.</summary>
+public sealed class GameTimerTests
+{
+    [Fact]
+    public void A_120_second_level_times_out_once_after_120_whole_seconds_of_play()
+    {
+        var game = new GameHost(3, startLevel: false);
+        var page = game.Page;
+        game.RunUntil(() => page.TipwinObj is null, "the tip closing");
+        var start = game.Time;
+        var clock = page.time_mc!;
+        Assert.Equal(120f, clock.allTime);
+        Assert.True(StaticData.isGameStart && !StaticData.isGamePause);
+
+        // Until the first tick the digits keep what they showed; then 1:59.
+        game.RunSeconds(0.9f);
+        Assert.Equal((0, 0), (clock.Min!.Shown(), clock.Sen!.Shown()));
+        game.RunUntil(() => clock.Sen!.Shown() == 59, "the first tick", 1.2f);
+        Assert.Equal(1, clock.Min!.Shown());
+
+        // 0:00 shows after 120 ticks; the level is still in play then.
+        game.RunUntil(() => clock.timer == 0f, "the last second", 125f);
+        Assert.InRange(game.Time - start, 120f, 122.5f);
+        Assert.Equal((0, 0), (clock.Min!.Shown(), clock.Sen!.Shown()));
+        Assert.True(StaticData.isGameStart);
+        Assert.Equal(0, game.Plays("GameOverClip"));
+
+        // One more tick finds no time left: the time-out, once.
+        var zeroAt = game.Time;
+        game.RunUntil(() => !StaticData.isGameStart, "the time-out", 1.5f);
+        Assert.InRange(game.Time - zeroAt, 0.9f, 1.1f);
+        Assert.True(StaticData.isGamePause);
+        game.WaitForWindow(p => p.OverWin_Obj);
+        game.RunSeconds(5f);
+        Assert.Equal(1, game.Plays("GameOverClip"));
+        Assert.Single(game.World.FindAll<OverWin>());
+        Assert.False(clock.UpdateTimer!.isRunning());
+    }
+
+    [Fact]
+    public void A_pause_in_the_middle_of_a_tick_delays_that_tick_by_the_pause_and_freezes_the_bar()
+    {
+        var game = new GameHost(4);
+        var page = game.Page;
+        var clock = page.time_mc!;
+        game.RunUntil(() => clock.Sen!.Shown() == 58, "two ticks", 3f);
+        var lastTick = game.Time;
+        game.RunSeconds(0.4f);
+
+        game.Press(page.pause_mc!);
+        var paused = game.WaitForWindow(p => p.PausedWin_Obj);
+        Assert.True(clock._isPause && StaticData.isGamePause);
+        var bar = clock.MaskObject!.transform.localScale.X;
+        var fire = clock.TimeFireObj!.transform.position;
+        game.RunSeconds(10f);
+        Assert.Equal(58, clock.Sen!.Shown());
+        Assert.Equal(bar, clock.MaskObject!.transform.localScale.X);
+        Assert.Equal(fire, clock.TimeFireObj!.transform.position);
+
+        var pausedFor = game.Time;
+        game.Press(paused.ResumeButtom!);
+        game.RunUntil(() => page.PausedWin_Obj is null, "the resume", 2f);
+        var resumedAt = game.Time;
+        pausedFor = resumedAt - lastTick - 0.4f;
+
+        // What was left of the tick (about 0.6 s) comes after the resume, no more, no less.
+        game.RunUntil(() => clock.Sen!.Shown() == 57, "the delayed tick", 2f);
+        Assert.InRange(game.Time - resumedAt, 0.5f, 0.7f);
+        Assert.InRange(pausedFor, 10f, 13f);
+        Assert.False(StaticData.isGamePause);
+    }
+
+    [Fact]
+    public void Each_clear_adds_one_second_up_to_the_full_time()
+    {
+        var game = new GameHost(5);
+        var clock = game.Page.time_mc!;
+
+        // The countdown held, so that only the clears change the time.
+        clock.UpdateTimer!.PauseTimer();
+
+        // At the full time a clear leaves it full.
+        Assert.Equal(120f, clock.timer);
+        game.SetBoard(Boards.LineOfThree);
+        game.PlayTheLine();
+        game.Settle();
+        Assert.True(game.Page.score >= 10);
+        Assert.Equal(120f, clock.timer);
+
+        game.LeaveOnTheClock(50f);
+        var score = game.Page.score;
+        game.SetBoard(Boards.LineOfThree);
+        game.PlayTheLine();
+        game.RunUntil(() => game.Page.score > score, "the clear", 3f);
+        Assert.Equal(51f, clock.timer);
+    }
+
+    [Theory]
+    [InlineData(60f, 5f, 60f, 60f)]
+    [InlineData(50f, 5f, 60f, 53f)]
+    [InlineData(59f, 2f, 60f, 60f)]
+    public void Added_time_is_at_most_three_seconds_and_never_beyond_the_full_time(float left, float add, float full, float expected)
+    {
+        var game = new GameHost(6);
+        var clock = game.Page.time_mc!;
+        clock.start(left, 1000f, full);
+        clock.addTime(add);
+        Assert.Equal(expected, clock.timer);
+        clock.subTime(100f);
+        Assert.Equal(0f, clock.timer);
+        clock.start(59f, 1000f, 60f);
+        Assert.Equal(59, clock.getLefTime());
+    }
+
+    [Fact]
+    public void The_bar_follows_the_time_left_and_the_fire_rides_its_end_on_the_effect_layer()
+    {
+        var game = new GameHost(7);
+        var clock = game.Page.time_mc!;
+        Assert.Equal("Effect", clock.TimeFireObj!.GetComponent<OrchardDash.Engine.SpriteRenderer>()!.sortingLayerName);
+        game.LeaveOnTheClock(60f);
+        var scales = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            game.Step();
+            scales.Add(clock.MaskObject!.transform.localScale.X);
+        }
+
+        // It shrinks a tenth of the gap at a step, never jumping past the part of the time left.
+        for (var i = 1; i < scales.Count; i++)
+        {
+            Assert.True(scales[i] <= scales[i - 1]);
+            Assert.True(scales[i - 1] - scales[i] < 0.06f);
+        }
+
+        game.RunSeconds(3f);
+        var s = clock.MaskObject!.transform.localScale.X;
+        Assert.InRange(s, (clock.timer / 120f) - 0.02f, (clock.timer / 120f) + 0.02f);
+        var mask = clock.MaskObject.transform.position;
+        var fire = clock.TimeFireObj.transform.position;
+        Assert.Equal(mask.X + (s * 3.65f), fire.X, 3);
+        Assert.Equal(mask.Y, fire.Y, 3);
+    }
+
+    [Fact]
+    public void A_countdown_started_after_one_stopped_during_a_pause_ticks()
+    {
+        var game = new GameHost(8);
+        var clock = game.Page.time_mc!;
+        clock.pause();
+        clock.TimerPerToZero();
+        clock.unPause();
+        game.RunSeconds(2f);
+        Assert.True(StaticData.isGameStart);
+        Assert.Equal(0, game.Plays("GameOverClip"));
+
+        clock.stopTime();
+        clock.start(30f, 1000f, 30f);
+        game.RunSeconds(2.1f);
+        Assert.Equal(28f, clock.timer);
+    }
+}
