@@ -29,6 +29,7 @@ public sealed class RemoteIconTests : IAsyncLifetime
     public async Task The_servers_icon_is_downloaded_into_the_cache_and_read_from_it_with_the_server_gone()
     {
         var host = new HeadlessHost();
+        host.World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
         GameData.ImageServiceHost = _server.Address.ToString();
 
         var first = Load(host);
@@ -44,6 +45,7 @@ public sealed class RemoteIconTests : IAsyncLifetime
     public void A_name_the_server_does_not_serve_is_the_error_event_and_nothing_is_cached()
     {
         var host = new HeadlessHost();
+        host.World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
         GameData.ImageServiceHost = _server.Address.ToString();
 
         Assert.Equal("error", Load(host, "no_such_icon"));

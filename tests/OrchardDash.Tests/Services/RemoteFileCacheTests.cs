@@ -69,6 +69,9 @@ public sealed class RemoteFileCacheTests : IDisposable
     private readonly CacheFolder _cache = new();
     private readonly HeadlessHost _host = new();
 
+    // The headless host has no network of its own; these tests reach loopback servers.
+    public RemoteFileCacheTests() => _host.World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
+
     public void Dispose()
     {
         _cache.Dispose();

@@ -20,6 +20,9 @@ internal sealed class ServiceStage : IDisposable
         GameData.Platform = platform;
         NativeActivity.Current = Layer;
         Host = new HeadlessHost(seed, _data.Clock);
+
+        // The headless host has no network of its own; the downloads go to loopback servers.
+        World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
         publicMethods.Random = World.Random;
 
         var cameraObject = World.CreateObject("Main Camera");
