@@ -163,6 +163,23 @@ public sealed class NativeOverlay : Behaviour
         _rows.Clear();
     }
 
+    /// <summary>The keyboard order the overlay listens at: above everything of the game.</summary>
+    public const int KeyOrder = 30;
+
+    /// <summary>Frame phase 3: while the leaderboard window is open, Esc, Enter and Space close it and reach nothing behind.</summary>
+    protected override void Start() => world?.Keyboard.Subscribe(this, OnKey, KeyOrder);
+
+    private bool OnKey(GameKey key)
+    {
+        if (BoardObject is null || key is not (GameKey.Escape or GameKey.Enter or GameKey.Space))
+        {
+            return false;
+        }
+
+        CloseLeaderboard();
+        return true;
+    }
+
     /// <summary>Frame phase 4: the toast's time and fade, and the bridge's arrival.</summary>
     protected override void Update()
     {

@@ -49,7 +49,17 @@ public class Popup : WindowsBase
     /// <summary>The parts in layout order.</summary>
     public List<PopupPart> ObjAry = new();
 
+    /// <summary>The keyboard order a popup listens at: above the board's keys and the desktop keys, as it stands over them.</summary>
+    public const int KeyOrder = 20;
+
     public Popup() => IOType = 1;
+
+    /// <summary>Frame phase 3: Esc presses the bottom button (the way out), Enter and Space the first button of the stack.</summary>
+    protected internal override void Start()
+    {
+        base.Start();
+        world?.Keyboard.Subscribe(this, OnKey, KeyOrder);
+    }
 
     /// <summary>The rating prompt: title, question, "like", "nolike", "close".</summary>
     public static List<poppara> RateLayout() =>
@@ -163,6 +173,27 @@ public class Popup : WindowsBase
 
         ObjAry.Clear();
         base.Dispose();
+    }
+
+    private bool OnKey(GameKey key)
+    {
+        if (key is not (GameKey.Escape or GameKey.Enter or GameKey.Space))
+        {
+            return false;
+        }
+
+        PopupButtonPart? target = null;
+        foreach (var part in ObjAry)
+        {
+            if (part is PopupButtonPart button && (key == GameKey.Escape ? button is winButtomButton : target is null))
+            {
+                target = button;
+            }
+        }
+
+        // The keys go no further while the popup is up: what stands behind it cannot be reached.
+        DesktopKeys.Press(target?.ButtonBG);
+        return true;
     }
 
     // The panel art stands behind the stack with a margin round it.
