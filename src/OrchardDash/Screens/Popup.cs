@@ -54,12 +54,6 @@ public class Popup : WindowsBase
 
     public Popup() => IOType = 1;
 
-    /// <summary>Frame phase 3: Esc presses the bottom button (the way out), Enter and Space the first button of the stack.</summary>
-    protected internal override void Start()
-    {
-        base.Start();
-        world?.Keyboard.Subscribe(this, OnKey, KeyOrder);
-    }
 
     /// <summary>The rating prompt: title, question, "like", "nolike", "close".</summary>
     public static List<poppara> RateLayout() =>
@@ -142,6 +136,9 @@ public class Popup : WindowsBase
         }
 
         FitPanel(p, up);
+
+        // From now on Esc presses the bottom button (the way out), Enter and Space the first button of the stack.
+        world?.Keyboard.Subscribe(this, OnKey, KeyOrder);
         base.init();
     }
 
