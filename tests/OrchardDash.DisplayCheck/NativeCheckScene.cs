@@ -11,6 +11,7 @@ namespace OrchardDash.DisplayCheck;
 /// leaderboard=1.  2300|2.  1500|3.  700    the window is open with these rows
 /// leaderboard=closed                       the player closed it
 /// toast=shown / toast=gone                 the toast came and went
+/// popup=shown                              the recommended-app prompt is open on the menu
 /// </code>
 /// </summary>
 internal sealed class NativeCheckScene : IDesktopScene
@@ -68,6 +69,15 @@ internal sealed class NativeCheckScene : IDesktopScene
                     break;
                 case 2 when overlay.ToastObject is null:
                     Console.WriteLine("toast=gone");
+                    _step++;
+                    break;
+                case 3 when GameData.GameInterface?.Control?.CurrentPage is MenuPage menu:
+                    // The recommended-app prompt, forced, with an icon the cache does not hold and no server to give it.
+                    GameData.tujian_icon = "absent_icon";
+                    GameData.tujian_appId = "com.example.other";
+                    GameData.NetAvailable = 1;
+                    menu.showTuijianApp(true);
+                    Console.WriteLine(menu.PopupObj is null ? "popup=none" : "popup=shown");
                     _step++;
                     break;
             }
