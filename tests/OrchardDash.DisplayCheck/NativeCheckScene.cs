@@ -11,7 +11,7 @@ namespace OrchardDash.DisplayCheck;
 /// leaderboard=1.  2300|2.  1500|3.  700    the window is open with these rows
 /// leaderboard=closed                       the player closed it
 /// toast=shown / toast=gone                 the toast came and went
-/// popup=shown                              the recommended-app prompt is open on the menu
+/// popup=shown                              3 s later, the recommended-app prompt is open on the menu
 /// </code>
 /// </summary>
 internal sealed class NativeCheckScene : IDesktopScene
@@ -40,6 +40,7 @@ internal sealed class NativeCheckScene : IDesktopScene
     private sealed class NativeScript : Behaviour
     {
         private int _step;
+        private float _goneAt;
 
         protected override void Update()
         {
@@ -69,9 +70,10 @@ internal sealed class NativeCheckScene : IDesktopScene
                     break;
                 case 2 when overlay.ToastObject is null:
                     Console.WriteLine("toast=gone");
+                    _goneAt = Now;
                     _step++;
                     break;
-                case 3 when GameData.GameInterface?.Control?.CurrentPage is MenuPage menu:
+                case 3 when Now > _goneAt + 3f && GameData.GameInterface?.Control?.CurrentPage is MenuPage menu:
                     // The recommended-app prompt, forced, with an icon the cache does not hold and no server to give it.
                     GameData.tujian_icon = "absent_icon";
                     GameData.tujian_appId = "com.example.other";
