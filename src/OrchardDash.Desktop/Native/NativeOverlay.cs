@@ -34,6 +34,9 @@ public sealed class NativeOverlay : Behaviour
     private GameObject? _board;
     private readonly List<string> _rows = new();
 
+    // Written texts are kept, so that opening the window again or a repeated toast makes no new texture.
+    private readonly Dictionary<(string Text, int Height, GlyphStyle Style, int Width), Picture> _texts = new();
+
     /// <summary>Runs once, in the first frame in which the object "AndroidManager" (the bridge) exists.</summary>
     public Action? WhenBridgeReady { get; set; }
 
@@ -76,7 +79,7 @@ public sealed class NativeOverlay : Behaviour
         ToastText = clean;
         _toast = world.CreateObject("NativeToast", transform);
         _toast.transform.localPosition = Design(240f, 668f);
-        var words = TextPicture.Make(_glyphs, _assets.FontPath, clean, 44, Glyphs.Letters1, 700, maxLines: 3);
+        var words = Text(clean, 44, Glyphs.Letters1, 700, maxLines: 3);
         var panelArt = _assets.Picture("panel_small");
         var panel = Add(_toast, "Panel", panelArt, ToastOrder);
         var w = MathF.Max(words.WorldWidth + 0.36f, 1.6f);
@@ -116,12 +119,12 @@ public sealed class NativeOverlay : Behaviour
         panel.transform.localPosition = Design(240f, 400f);
         var title = Add(_board, "Title", _assets.Picture("panel_title"), BoardOrder + 2);
         title.transform.localPosition = Design(240f, 182f);
-        var heading = Add(_board, "Heading", TextPicture.Make(_glyphs, _assets.FontPath, "Best scores", 52, Glyphs.Letters0, 560), BoardOrder + 3);
+        var heading = Add(_board, "Heading", Text("Best scores", 52, Glyphs.Letters0, 560), BoardOrder + 3);
         heading.transform.localPosition = Design(240f, 178f);
 
         if (_rows.Count == 0)
         {
-            var none = Add(_board, "Row", TextPicture.Make(_glyphs, _assets.FontPath, "No scores yet", 44, Glyphs.Letters1, 640), BoardOrder + 3);
+            var none = Add(_board, "Row", Text("No scores yet", 44, Glyphs.Letters1, 640), BoardOrder + 3);
             none.transform.localPosition = Design(240f, 380f);
         }
 
@@ -130,10 +133,10 @@ public sealed class NativeOverlay : Behaviour
         {
             var style = i == 0 ? Glyphs.HighNum : Glyphs.ScoreNum;
             var y = 246f + (i * 32f);
-            var rank = TextPicture.Make(_glyphs, _assets.FontPath, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 42, style, 200);
+            var rank = Text((i + 1).ToString(CultureInfo.InvariantCulture) + ".", 42, style, 200);
             var rankRow = Add(_board, "Rank", rank, BoardOrder + 3);
             rankRow.transform.localPosition = Design(200f - (rank.WorldWidth * 50f), y);
-            var score = TextPicture.Make(_glyphs, _assets.FontPath, entries[i].Score.ToString(CultureInfo.InvariantCulture), 42, style, 400);
+            var score = Text(entries[i].Score.ToString(CultureInfo.InvariantCulture), 42, style, 400);
             var scoreRow = Add(_board, "Score", score, BoardOrder + 3);
             scoreRow.transform.localPosition = Design(226f + (score.WorldWidth * 50f), y);
         }
@@ -215,6 +218,18 @@ public sealed class NativeOverlay : Behaviour
             var at = camera.transform.position;
             transform.position = new Vector3(at.X, at.Y, 0f);
         }
+    }
+
+    private Picture Text(string text, int pixelHeight, GlyphStyle style, int maxWidthPixels, int maxLines = 4)
+    {
+        var key = (text, pixelHeight, style, maxWidthPixels);
+        if (!_texts.TryGetValue(key, out var picture))
+        {
+            picture = TextPicture.Make(_glyphs, _assets!.FontPath, text, pixelHeight, style, maxWidthPixels, maxLines);
+            _texts[key] = picture;
+        }
+
+        return picture;
     }
 
     private void RemoveToast()

@@ -376,6 +376,23 @@ public sealed class DesktopNativeLayerTests : IDisposable
     }
 
     [Fact]
+    public void Opening_the_leaderboard_window_again_writes_no_text_anew()
+    {
+        Start();
+        _layer.onEvent(AndroidInterface.SubmitScoreCommand, "900");
+        GameData.ShowLeaderBoard();
+        var first = Renderers(_layer.Overlay.BoardObject!).Where(r => r.gameObject.name is "Heading" or "Rank" or "Score").Select(r => r.picture).ToList();
+
+        _layer.Overlay.CloseLeaderboard();
+        _host.Step();
+        GameData.ShowLeaderBoard();
+        var again = Renderers(_layer.Overlay.BoardObject!).Where(r => r.gameObject.name is "Heading" or "Rank" or "Score").Select(r => r.picture).ToList();
+
+        Assert.Equal(3, first.Count);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void A_press_beside_the_leaderboard_window_closes_it_and_reaches_nothing_behind()
     {
         Start();
