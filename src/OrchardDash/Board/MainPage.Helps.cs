@@ -113,11 +113,7 @@ public partial class MainPage
     /// <summary>The notice's result: it goes away and the board is reshuffled for free.</summary>
     public void closeNoMore(string? Para)
     {
-        if (NoMoreWin_Obj is not null)
-        {
-            NoMoreWin_Obj.Dispose();
-            NoMoreWin_Obj = null;
-        }
+        CloseWindow(ref NoMoreWin_Obj);
 
         rearrange();
     }

@@ -96,11 +96,7 @@ public partial class MainPage
     /// <summary>The tip has gone: the board is drawn, the clock starts and the buttons come alive.</summary>
     public void CloseTipHandle()
     {
-        if (TipwinObj is not null)
-        {
-            TipwinObj.Dispose();
-            TipwinObj = null;
-        }
+        CloseWindow(ref TipwinObj);
 
         if (firstInit)
         {
@@ -166,11 +162,7 @@ public partial class MainPage
     /// </summary>
     public void closePausedWin(string Type)
     {
-        if (PausedWin_Obj is not null)
-        {
-            PausedWin_Obj.Dispose();
-            PausedWin_Obj = null;
-        }
+        CloseWindow(ref PausedWin_Obj);
 
         switch (Type)
         {
@@ -302,11 +294,7 @@ public partial class MainPage
     /// <summary>The level-clear window's result: "next" begins the next level, "menu" goes back to the menu.</summary>
     public void CloseClearWin(string Type)
     {
-        if (ClearWin_Obj is not null)
-        {
-            ClearWin_Obj.Dispose();
-            ClearWin_Obj = null;
-        }
+        CloseWindow(ref ClearWin_Obj);
 
         switch (Type)
         {
@@ -322,11 +310,7 @@ public partial class MainPage
     /// <summary>The game-over window's result: "again" starts from level 1 with no score, "menu" goes back to the menu.</summary>
     public void CloseOverHandle(string Type)
     {
-        if (OverWin_Obj is not null)
-        {
-            OverWin_Obj.Dispose();
-            OverWin_Obj = null;
-        }
+        CloseWindow(ref OverWin_Obj);
 
         switch (Type)
         {
@@ -393,11 +377,7 @@ public partial class MainPage
         ClearFruit();
 
         // A dead-board notice still open belongs to the board that left; it must not reshuffle a later one.
-        if (NoMoreWin_Obj is not null)
-        {
-            NoMoreWin_Obj.Dispose();
-            NoMoreWin_Obj = null;
-        }
+        CloseWindow(ref NoMoreWin_Obj);
 
         if (over)
         {
@@ -436,6 +416,17 @@ public partial class MainPage
 
         fruitGrid.ReSetPostion();
         moveDisplay(fruitGrid, new Point(fruitGrid.x, fruitGrid.y + CoordinateSystem.Game_DesignH), rebuildSpeed, type);
+    }
+
+    // Closes a window the page holds, when one is open, and lets the page forget it.
+    private static void CloseWindow<T>(ref T? window)
+        where T : WindowsBase
+    {
+        if (window is not null)
+        {
+            window.Dispose();
+            window = null;
+        }
     }
 
     // Back to the menu through the controller, which slides over and then disposes this page.
