@@ -43,12 +43,7 @@ public partial class MainPage
         map.init(stage.state + 5);
         map.getArray();
         mapArray = map.mapArray;
-        nowClickArr = [-1, -1];
-        lastClickArr = [-1, -1];
-        cancalTypeArr = new List<int>();
-        isClear = false;
-        isGameEnd = false;
-        isGameOver = false;
+        ResetTurnState();
         ScoreNum?.init();
         refrushNum?.init();
         searchNum?.init();
@@ -346,12 +341,7 @@ public partial class MainPage
         mission?.reinit(stage.clearCount);
         changeSearchNum();
         changeFrushNum();
-        nowClickArr = [-1, -1];
-        lastClickArr = [-1, -1];
-        cancalTypeArr = new List<int>();
-        isClear = false;
-        isGameEnd = false;
-        isGameOver = false;
+        ResetTurnState();
         showTip();
     }
 
@@ -416,6 +406,17 @@ public partial class MainPage
 
         fruitGrid.ReSetPostion();
         moveDisplay(fruitGrid, new Point(fruitGrid.x, fruitGrid.y + CoordinateSystem.Game_DesignH), rebuildSpeed, type);
+    }
+
+    // A level begins with no piece picked, no clears counted and no end reached.
+    private void ResetTurnState()
+    {
+        nowClickArr = [-1, -1];
+        lastClickArr = [-1, -1];
+        cancalTypeArr = new List<int>();
+        isClear = false;
+        isGameEnd = false;
+        isGameOver = false;
     }
 
     // Closes a window the page holds, when one is open, and lets the page forget it.
