@@ -105,8 +105,7 @@ public partial class MainPage
 
         // Nothing may move on the board while the notice is up and the board is reshuffled.
         changing = true;
-        NoMoreWin_Obj = Instantiate(NoMoreWin_link, transform).GetComponent<NoMoreWin>()!;
-        NoMoreWin_Obj.Game = this;
+        NoMoreWin_Obj = OpenWindow<NoMoreWin>(NoMoreWin_link);
         NoMoreWin_Obj.init();
     }
 

@@ -82,8 +82,7 @@ public partial class MainPage
         }
 
         TipwinObj?.Dispose();
-        TipwinObj = Instantiate(Tipwin_link, transform).GetComponent<Tipwin>()!;
-        TipwinObj.Game = this;
+        TipwinObj = OpenWindow<Tipwin>(Tipwin_link);
         TipwinObj.init(level);
         PlaySound(GameConfig.BeginClip);
     }
@@ -141,8 +140,7 @@ public partial class MainPage
             return;
         }
 
-        PausedWin_Obj = Instantiate(PausedWin_link, transform).GetComponent<PausedWin>()!;
-        PausedWin_Obj.Game = this;
+        PausedWin_Obj = OpenWindow<PausedWin>(PausedWin_link);
         PausedWin_Obj.init();
         if (world!.Random.Int(0, 10) <= 5)
         {
@@ -265,8 +263,7 @@ public partial class MainPage
         PlaySound(GameConfig.ClearClip);
         if (ClearWin_link is not null && ClearWin_Obj is null)
         {
-            ClearWin_Obj = Instantiate(ClearWin_link, transform).GetComponent<ClearWin>()!;
-            ClearWin_Obj.Game = this;
+            ClearWin_Obj = OpenWindow<ClearWin>(ClearWin_link);
             ClearWin_Obj.init(level);
         }
 
@@ -278,8 +275,7 @@ public partial class MainPage
     {
         if (OverWin_link is not null && OverWin_Obj is null)
         {
-            OverWin_Obj = Instantiate(OverWin_link, transform).GetComponent<OverWin>()!;
-            OverWin_Obj.Game = this;
+            OverWin_Obj = OpenWindow<OverWin>(OverWin_link);
             OverWin_Obj.init();
         }
 
@@ -417,6 +413,15 @@ public partial class MainPage
         isClear = false;
         isGameEnd = false;
         isGameOver = false;
+    }
+
+    // Builds a window from its template under this page and connects it to the page.
+    private T OpenWindow<T>(Template link)
+        where T : WindowsBase
+    {
+        var window = Instantiate(link, transform).GetComponent<T>()!;
+        window.Game = this;
+        return window;
     }
 
     // Closes a window the page holds, when one is open, and lets the page forget it.
