@@ -3,7 +3,8 @@
 # (bench/EmptyRaylibWindow --wait-events), each measured alone in the same X server: processor
 # time (user + system, from /proc/PID/stat) over a measuring window after a warm-up.
 #   bench/cpu.sh [--seconds N] [--warm-up N]
-# Rows: the empty window; the shipped game's page left untouched; the game played continuously
+# Rows: the empty window; the shipped game left untouched (it starts on the menu); the check
+# program's game page in play left untouched (its clock ticking), and paused; the game played continuously
 # (the check program's game scene with --autoplay, which makes the board's next move whenever it
 # is at rest). Needs an X display; without $DISPLAY it runs itself under xvfb-run.
 set -euo pipefail
@@ -51,6 +52,8 @@ measure() {
 
 echo "measuring ${seconds} s after ${warmup} s of warm-up each"
 measure "empty Raylib-cs window, waiting" "$empty" --wait-events
-measure "game page, untouched" "$game"
+measure "menu page (the game as shipped), untouched" "$game"
+measure "game page in play, untouched" "$check" --scene game --seed 5
+measure "game page, paused" "$check" --scene game --seed 5 --pause
 measure "game page, played continuously" "$check" --scene game --seed 5 --autoplay
 measure "empty Raylib-cs window, waiting (again)" "$empty" --wait-events

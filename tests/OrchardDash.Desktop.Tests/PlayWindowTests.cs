@@ -40,7 +40,9 @@ public sealed class PlayWindowTests : IClassFixture<PlayProgram>
         var whole = new PixelRect(0, 0, WindowWidth, WindowHeight);
         var start = Report.Latest(_app);
 
-        // The level's opening effects (the counters' pulse) end first: then nothing moves.
+        // The level clock's countdown is held, so that the page comes to rest between steps; the
+        // level's opening effects (the counters' pulse) end first: then nothing moves.
+        _app.HoldClock();
         _app.WaitForStill(whole, TimeSpan.FromSeconds(10));
         AssertNoStaleFrame("start", whole);
 
@@ -125,15 +127,41 @@ public sealed class PlayWindowTests : IClassFixture<PlayProgram>
         Thread.Sleep(120);
     }
 
+    /// <summary>
+    /// Compares the screen with what a forced redraw shows, on a still picture: the program draws
+    /// no frame of its own from just before the first shot until after the second (its frame
+    /// count says so), so any difference is a frame the change detection left stale. Screenshots
+    /// alone cannot tell a still page from a program that has not drawn for a moment (a stall on a
+    /// busy machine, after which an animation goes on): a comparison the program drew frames
+    /// around is taken again once the page has come to rest, and never counted.
+    /// </summary>
     private void AssertNoStaleFrame(string step, PixelRect area)
     {
-        var shown = _app.Shoot().Shot;
-        _app.Redraw();
-        var redrawn = _app.Shoot().Shot;
-        shown.SavePng(ShotPath(step + "-shown"));
-        redrawn.SavePng(ShotPath(step + "-redrawn"));
-        var differ = shown.CountDifferences(redrawn, area, 2);
-        Assert.True(differ == 0, $"after {step} the screen differs from a forced redraw in {differ} pixels");
+        const int Tries = 5;
+        var moved = new List<string>();
+        for (var attempt = 0; attempt < Tries; attempt++)
+        {
+            var before = _app.DrawnFrames();
+            var shown = _app.Shoot().Shot;
+            var forced = _app.Redraw();
+            var redrawn = _app.Shoot().Shot;
+            var after = _app.DrawnFrames();
+            if (forced != before + 1 || after != forced)
+            {
+                // The program drew frames of its own around the forced one: the page was moving.
+                moved.Add($"{before} > {forced} > {after}");
+                _app.WaitForStill(area, TimeSpan.FromSeconds(10));
+                continue;
+            }
+
+            shown.SavePng(ShotPath(step + "-shown"));
+            redrawn.SavePng(ShotPath(step + "-redrawn"));
+            var differ = shown.CountDifferences(redrawn, area, 2);
+            Assert.True(differ == 0, $"after {step} the screen differs from a forced redraw in {differ} pixels");
+            return;
+        }
+
+        Assert.Fail($"after {step} the page never stood still around a forced redraw (frames drawn before, with and after it: {string.Join(", ", moved)})");
     }
 
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"play-{name}.png");

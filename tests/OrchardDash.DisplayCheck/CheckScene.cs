@@ -36,7 +36,9 @@ internal sealed class CheckScene : IDesktopScene
             var watcher = new Thread(() =>
             {
                 // Lines from the test: "redraw" draws the next frame whatever changed and says
-                // "redrawn=N" (frames drawn) once it is on screen.
+                // "redrawn=N" (frames drawn) once it is on screen; "drawn" says "drawn=N" (frames
+                // drawn so far) from the frame thread; "holdclock" (the game scene) stops the
+                // level clock's countdown.
                 using var input = new StreamReader(Console.OpenStandardInput());
                 for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
                 {
@@ -51,6 +53,21 @@ internal sealed class CheckScene : IDesktopScene
                         }
 
                         Console.WriteLine($"redrawn={host.FrameCount}");
+                    }
+                    else if (line == "drawn")
+                    {
+                        // Answered on the frame thread, so the answer also shows the loop runs.
+                        host.World.Post(() => Console.WriteLine($"drawn={host.FrameCount}"));
+                    }
+                    else if (line == "holdclock" && _inner is GameCheckScene game)
+                    {
+                        // Holds the level clock where it stands (on the frame thread), so that
+                        // the page can come to rest; "clockheld" once it has.
+                        host.World.Post(() =>
+                        {
+                            game.HoldClock();
+                            Console.WriteLine("clockheld");
+                        });
                     }
                 }
 

@@ -31,6 +31,9 @@ internal sealed class GameCheckScene : IDesktopScene
     /// <summary>Play on its own: the board's next move whenever it is at rest.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Pauses the level once it is in play, as the pause button does (bench/cpu.sh measures the paused page).</summary>
+    public bool Pause { get; init; }
+
     public void Build(RaylibHost host)
     {
         _game.Build(host);
@@ -38,12 +41,24 @@ internal sealed class GameCheckScene : IDesktopScene
         // The check plays the board: it starts on the game page rather than on the menu.
         _game.Scene!.Control.ShowGamePage();
         host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+        if (Pause)
+        {
+            host.World.CreateObject("PauseOnce").AddComponent<PauseOnce>().Page = _game.Scene!.Page;
+        }
+
         if (Autoplay)
         {
             _autoPlay = host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>();
             _autoPlay.Page = _game.Scene!.Page;
         }
     }
+
+    /// <summary>
+    /// Stops the level clock's countdown where it stands, as the pause window does but with the
+    /// board left in play: without the clock's tick nothing on the page moves unless played, so a
+    /// test can wait for a still picture. Runs on the frame thread.
+    /// </summary>
+    public void HoldClock() => _game.Scene?.Page?.time_mc?.UpdateTimer?.PauseTimer();
 
     public void Shutdown()
     {
@@ -60,7 +75,8 @@ internal sealed class GameCheckScene : IDesktopScene
 }
 
 /// <summary>
-/// Makes the move the board model finds whenever the board is at rest. From 10 s of play on it
+/// Makes the move the board model finds whenever the board is at rest, and goes on to the next
+/// level (or plays again) when a level ends. From 10 s of play on it
 /// counts the process's gen0 collections and the turns, and writes them at the end
 /// ("play: N turns, M gen0 collections in S s").
 /// </summary>
@@ -72,6 +88,7 @@ internal sealed class AutoPlay : Behaviour
 
     private int _collections = -1;
     private int _turns;
+    private WindowsBase? _answered;
     private float _from;
 
     /// <summary>Writes what was counted.</summary>
@@ -91,6 +108,24 @@ internal sealed class AutoPlay : Behaviour
             _from = Now;
         }
 
+        // A level's end window, once it has flown in, is answered as a player going on would:
+        // "Next Level" after a clear, "Play Again" after a time-out.
+        WindowsBase? end = Page is { IsDestroyed: false } page ? (WindowsBase?)page.ClearWin_Obj ?? page.OverWin_Obj : null;
+        if (end is not null && end != _answered && Tween.Count(end.gameObject) == 0)
+        {
+            _answered = end;
+            if (end is ClearWin clear)
+            {
+                clear.NextHandle();
+            }
+            else if (end is OverWin over)
+            {
+                over.NextHandle();
+            }
+
+            return;
+        }
+
         if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
             || !map.findRoad() || map.hintArray is not [var from, var to])
         {
@@ -100,7 +135,9 @@ internal sealed class AutoPlay : Behaviour
         var (r1, c1) = Map.ParseCellKey(from);
         var (r2, c2) = Map.ParseCellKey(to);
         Page.onMoveToDirection(r2 < r1 ? 1 : r2 > r1 ? 3 : c2 < c1 ? 0 : 2, r1, c1);
-        _turns += _collections >= 0 ? 1 : 0;
+
+        // Counted only when the page took the move (not between a level's end and the next tip).
+        _turns += _collections >= 0 && Page.changing ? 1 : 0;
     }
 }
 
@@ -290,4 +327,25 @@ internal sealed class SettleReport : Behaviour
         cells[r2][c2] = b;
         return !line;
     }
+}
+
+/// <summary>Presses the page's pause once, when the level is first in play, and then rests.</summary>
+internal sealed class PauseOnce : Behaviour
+{
+    public MainPage? Page;
+
+    private bool _done;
+
+    protected override void Update()
+    {
+        if (_done || Page is not { IsDestroyed: false, TipwinObj: null, MapHas: not null } page || !StaticData.isGameStart || StaticData.isGamePause)
+        {
+            return;
+        }
+
+        _done = true;
+        page.pauseHandle();
+    }
+
+    protected override float NextWakeTime(float now) => _done ? float.PositiveInfinity : now;
 }

@@ -3,14 +3,16 @@ using OrchardDash.Desktop;
 using OrchardDash.DisplayCheck;
 
 // Runs the desktop backend on a check scene for the real-window tests:
-//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay]
+//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay] [--pause]
 // With --watch-stdin the program quits when its standard input closes, so that a test run that
 // dies never leaves a window behind. With --autoplay the game scene makes the board's next move
-// whenever it is at rest, through the page's move request (bench/cpu.sh measures play with it).
+// whenever it is at rest, through the page's move request (bench/cpu.sh measures play with it);
+// with --pause it pauses the level once it is in play (bench/cpu.sh measures the paused page).
 string? sceneName = null;
 int? seed = null;
 var watchStdin = false;
 var autoplay = false;
+var pause = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,6 +30,9 @@ for (var i = 0; i < args.Length; i++)
         case "--autoplay":
             autoplay = true;
             break;
+        case "--pause":
+            pause = true;
+            break;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
             return 2;
@@ -38,7 +43,7 @@ IDesktopScene? scene = sceneName switch
 {
     "sprites" => new SpritesScene(),
     "display" => new DisplayScene(),
-    "game" => new GameCheckScene { Autoplay = autoplay },
+    "game" => new GameCheckScene { Autoplay = autoplay, Pause = pause },
     "native" => new NativeCheckScene(),
     _ => null,
 };

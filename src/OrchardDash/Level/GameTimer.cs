@@ -39,6 +39,13 @@ public class GameTimer : BaseSprite
         DalayTime = 0.018f;
     }
 
+    // The gap below which the bar stops at its target: 1/1024 of its length, under half a pixel
+    // on a full-HD screen.
+    private const float BarRest = 1f / 1024f;
+
+    // The part of the bar the time left fills.
+    private float BarTarget => allTime > 0f ? _timer / allTime : 0f;
+
     /// <summary>The time left, in seconds.</summary>
     public float timer => _timer;
 
@@ -153,16 +160,34 @@ public class GameTimer : BaseSprite
             return;
         }
 
-        var target = _timer / allTime;
+        var target = BarTarget;
         var mask = MaskObject.transform;
         var s = mask.localScale.X;
-        var next = s + ((target - s) * 0.1f);
+        var gap = target - s;
+
+        // Within half a pixel the bar is where it is heading: it stops there, so that between
+        // ticks the page stops changing instead of creeping by amounts nobody sees.
+        var next = MathF.Abs(gap) < BarRest ? target : s + (gap * 0.1f);
         mask.localScale = new Vector3(next, 1f, 1f);
         if (TimeFireObj is not null)
         {
             var at = mask.position;
             TimeFireObj.transform.position = new Vector3(at.X + (next * BarLength), at.Y, 0f);
         }
+    }
+
+    /// <summary>
+    /// When the bar next moves: not before the time left changes (a tick or a clear's bonus,
+    /// both made in a step) once it stands where it is heading, nor while the clock is paused.
+    /// </summary>
+    protected internal override float NextWakeTime(float now)
+    {
+        if (_isPause || (MaskObject is not null && MaskObject.transform.localScale.X == BarTarget))
+        {
+            return float.PositiveInfinity;
+        }
+
+        return base.NextWakeTime(now);
     }
 
     /// <summary>Adds at most 3 seconds, never beyond the full time.</summary>

@@ -265,14 +265,19 @@ public sealed class CheckProgram : IDisposable
         var same = 1;
         while (same < still)
         {
-            if (clock.Elapsed > timeout)
-            {
-                throw new TimeoutException($"{area} kept changing for {timeout.TotalSeconds} s");
-            }
-
             Thread.Sleep(250);
             var shot = Shoot().Shot;
-            same = shot.Width == last.Width && shot.Height == last.Height && shot.CountDifferences(last, area, 4) == 0 ? same + 1 : 1;
+            var alike = shot.Width == last.Width && shot.Height == last.Height && shot.CountDifferences(last, area, 4) == 0;
+            if (!alike && clock.Elapsed > timeout)
+            {
+                // The last two shots that differ show what kept moving.
+                var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+                last.SavePng(Path.Combine(folder, "still-timeout-before.png"));
+                shot.SavePng(Path.Combine(folder, "still-timeout-after.png"));
+                throw new TimeoutException($"{area} kept changing for {timeout.TotalSeconds} s (the last two shots are in {folder}, still-timeout-*.png)");
+            }
+
+            same = alike ? same + 1 : 1;
             last = shot;
         }
 
@@ -283,24 +288,65 @@ public sealed class CheckProgram : IDisposable
     /// Has the program draw a frame whether or not anything changed, and waits until it is on the
     /// screen: the picture a program without change detection would show now.
     /// </summary>
-    public void Redraw()
+    /// <returns>The number of frames the program had drawn with the forced one.</returns>
+    public long Redraw()
     {
-        var before = Lines.Count(static l => l.StartsWith("redrawn=", StringComparison.Ordinal));
-        _process.StandardInput.WriteLine("redraw");
+        var drawn = Ask("redraw", "redrawn=");
+
+        // The frame has been handed to the X server; give it a moment to land.
+        Thread.Sleep(150);
+        return drawn;
+    }
+
+    /// <summary>
+    /// The number of frames the program has drawn, asked of its frame thread: an answer also
+    /// means the program's loop is running, not stalled.
+    /// </summary>
+    public long DrawnFrames() => Ask("drawn", "drawn=");
+
+    // Sends a command and waits for the next line of the answer's kind; returns its number.
+    private long Ask(string command, string answer)
+    {
+        var before = Lines.Count(l => l.StartsWith(answer, StringComparison.Ordinal));
+        _process.StandardInput.WriteLine(command);
         _process.StandardInput.Flush();
         var clock = Stopwatch.StartNew();
-        while (Lines.Count(static l => l.StartsWith("redrawn=", StringComparison.Ordinal)) == before)
+        while (true)
         {
+            var answers = Lines.Where(l => l.StartsWith(answer, StringComparison.Ordinal)).ToList();
+            if (answers.Count > before)
+            {
+                return long.Parse(answers[before].AsSpan(answer.Length), System.Globalization.CultureInfo.InvariantCulture);
+            }
+
             if (clock.Elapsed > ToolTime || _process.HasExited)
             {
-                throw new TimeoutException($"no redraw within {ToolTime.TotalSeconds} s; the program wrote:\n{string.Join('\n', Lines)}");
+                throw new TimeoutException($"no answer to \"{command}\" within {ToolTime.TotalSeconds} s; the program wrote:\n{string.Join('\n', Lines)}");
             }
 
             Thread.Sleep(20);
         }
+    }
 
-        // The frame has been handed to the X server; give it a moment to land.
-        Thread.Sleep(150);
+    /// <summary>
+    /// Stops the game scene's level clock where it stands (the program's "holdclock"), so that
+    /// an untouched page comes to rest: its countdown otherwise changes the picture every second.
+    /// </summary>
+    public void HoldClock()
+    {
+        var before = Lines.Count(static l => l == "clockheld");
+        _process.StandardInput.WriteLine("holdclock");
+        _process.StandardInput.Flush();
+        var clock = Stopwatch.StartNew();
+        while (Lines.Count(static l => l == "clockheld") == before)
+        {
+            if (clock.Elapsed > ToolTime || _process.HasExited)
+            {
+                throw new TimeoutException($"the clock was not held within {ToolTime.TotalSeconds} s; the program wrote:\n{string.Join('\n', Lines)}");
+            }
+
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>A press and release sent back to back, as a quick tap is.</summary>

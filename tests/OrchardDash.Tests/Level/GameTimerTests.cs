@@ -42,6 +42,36 @@ public sealed class GameTimerTests
     }
 
     [Fact]
+    public void Between_ticks_the_bar_comes_to_rest_on_its_target_and_the_clock_asks_for_no_frame_until_the_next_tick()
+    {
+        var game = new GameHost(6);
+        var page = game.Page;
+        var clock = page.time_mc!;
+        var world = game.World;
+
+        // As the desktop host steps it: the bar's handler whenever it is due (every 18 ms).
+        game.Host.FrameTime = 0.02f;
+        game.RunUntil(() => clock.Sen!.Shown() == 57, "three ticks", 4f);
+        var tick = game.Time;
+        game.RunUntil(() => clock.MaskObject!.transform.localScale.X == clock.timer / clock.allTime, "the bar at rest", 0.9f);
+        Assert.Equal(117f, clock.timer);
+        var end = GameTimer.BarLength * 117f / 120f;
+        Assert.InRange(clock.TimeFireObj!.transform.position.X - clock.MaskObject!.transform.position.X, end - 1e-3f, end + 1e-3f);
+
+        // Nothing on the page moves now until the next tick, and the world says so.
+        var version = OrchardDash.Engine.SceneChanges.Version;
+        Assert.InRange(world.NextWakeTime(), tick + 0.9f, tick + 1.1f);
+        game.Host.RunUntil(() => game.Time >= tick + 0.95f, 2f);
+        Assert.Equal(version, OrchardDash.Engine.SceneChanges.Version);
+
+        // The tick moves the bar again.
+        game.RunUntil(() => clock.Sen!.Shown() == 56, "the next tick", 0.2f);
+        game.Host.Step();
+        Assert.NotEqual(version, OrchardDash.Engine.SceneChanges.Version);
+        Assert.True(world.NextWakeTime() < game.Time + 0.05f, "the bar's move after a tick asks for frames");
+    }
+
+    [Fact]
     public void A_pause_in_the_middle_of_a_tick_delays_that_tick_by_the_pause_and_freezes_the_bar()
     {
         var game = new GameHost(4);
