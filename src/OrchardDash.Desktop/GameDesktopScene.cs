@@ -97,8 +97,8 @@ public sealed class GameDesktopScene : IDesktopScene
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
 
-        // The game data keeps its settings on the disk and speaks to the Android bridge; the
-        // desktop's native layer only notes the commands for now.
+        // The game data keeps its settings on the disk and speaks to the Android bridge, whose
+        // commands the desktop's native layer answers; the download cache shares the data folder.
         _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
         Scene = GameScene.Build(host.World, host.Glyphs, options: new GameSceneOptions
         {
@@ -108,7 +108,8 @@ public sealed class GameDesktopScene : IDesktopScene
             Account = _desktop.Account,
         });
         GameData.Platform = GameConfig.ANDROID;
-        NativeActivity.Current = new LoggingNativeLayer(host.World.Log);
+        NativeActivity.Current = DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder });
+        UHttp.DataFolder = _settingsFolder;
     }
 
     /// <summary>Losing the focus during play pauses the level; the controller then uploads what is pending.</summary>

@@ -401,6 +401,13 @@ public sealed class RaylibHost : IDisposable
 
             ReadInput();
 
+            // Raylib takes the window's close in its event poll (the one just made, which also
+            // hands on a close the idle wait took): leave now rather than sleep on with it.
+            if (_closeRequested || Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
             var due = World.NextWakeTime() - World.Clock.time;
             var period = _framePeriod / (float)Stopwatch.Frequency;
             if (!_options.ChangeDetection || !WindowEvents.CanWait || due < period || RedrawPending())

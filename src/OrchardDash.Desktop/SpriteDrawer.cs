@@ -203,7 +203,7 @@ internal sealed class SpriteDrawer : IDisposable
             // is made again with mipmaps.
             if (known.Texture.Id != 0)
             {
-                Raylib.UnloadTexture(known.Texture);
+                Retire(known.Texture);
             }
 
             known.Texture = default;
@@ -218,6 +218,19 @@ internal sealed class SpriteDrawer : IDisposable
         _loaded.Add(created);
         Load(picture, created, minified, scale);
         return created.Failed ? null : created;
+    }
+
+    /// <summary>
+    /// Deletes a texture that is being replaced during the frame. Raylib gathers quads into a batch
+    /// and draws it later, each run of quads naming its texture by id: quads of this picture drawn
+    /// earlier in the frame (the same letter elsewhere on the page) may still be waiting there. A
+    /// deleted id cannot be bound, and GL then draws those quads with whatever texture was bound
+    /// before them, another picture's. So the batch is drawn first, while the texture still exists.
+    /// </summary>
+    private static void Retire(Texture2D texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(texture);
     }
 
     private void Load(Picture picture, PictureTexture into, bool mipmapped, float scale)

@@ -8,7 +8,8 @@ namespace OrchardDash.Desktop.Tests;
 /// <summary>
 /// The game's own executable in a real window, played with real keys and clicks: it starts on the
 /// menu, Enter goes to the board, Esc pauses, the pause window's "Back Menu" goes back to the menu,
-/// and a window that is resized and closed comes back at that size.
+/// a window that is resized and closed comes back at that size, and the desktop's leaderboard
+/// window opens over the menu without changing the menu's letters behind it.
 /// </summary>
 [Collection(RealWindowCollection.Name)]
 public sealed class AppWindowTests : IDisposable
@@ -17,6 +18,7 @@ public sealed class AppWindowTests : IDisposable
     private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
     private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
     private static readonly (Vector2 At, Rgb Colour) PauseRibbon = (new(120f, 195f), new Rgb(223, 91, 63));
+    private static readonly Rgb LeaderboardPanel = new(251, 239, 211);
 
     // The pause window's "Back Menu" button, the second of its three.
     private static readonly Vector2 PauseBackMenu = new(240f, 418f);
@@ -119,6 +121,50 @@ public sealed class AppWindowTests : IDisposable
         var restarted = WaitForSize(again, screen.Width, screen.Height);
         Assert.Equal(screen, (restarted.Width, restarted.Height));
         again.Shoot().Shot.SavePng(ShotPath("fullscreen"));
+    }
+
+    [RealWindowFact]
+    public void The_menu_behind_the_leaderboard_window_keeps_its_letters()
+    {
+        using var app = CheckProgram.LaunchGame(_display, _dataHome);
+        var page = PageOf(app);
+        Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the menu's play button did not show");
+
+        // The header's "MAIN MENU" and the "LEADERBOARD" label below the window's panel: letters
+        // that the window's "Close" label shares, drawn there smaller.
+        PixelRect[] letters = [page.ToWindow(130f, 24f, 350f, 64f), page.ToWindow(130f, 638f, 350f, 662f)];
+        var menu = page.ToWindow(0f, 0f, 480f, 800f);
+        var before = app.WaitForStill(menu, ShowTime);
+        before.SavePng(ShotPath("menu-before-leaderboard"));
+
+        var button = page.ToWindow(240f, MenuTemplates.MenuButtonY[3]);
+        app.MoveTo(button.X, button.Y);
+        Thread.Sleep(60);
+        app.Click();
+        Assert.True(app.WaitForColour(page.ToWindow(240f, 450f), LeaderboardPanel, ShowTime), "the leaderboard window did not open");
+        var open = app.WaitForStill(menu, ShowTime);
+        open.SavePng(ShotPath("leaderboard-over-menu"));
+        foreach (var area in letters)
+        {
+            // The dim veils the letters evenly; a letter drawn with another letter's picture misses the fit.
+            var (misses, gain) = open.CompareThroughVeil(before, area, 10);
+            Assert.InRange(gain, 0.1f, 0.9f);
+            Assert.True(misses < area.Area / 100, $"{misses} of {area.Area} pixels at {area} are not the menu's letters under the dim");
+        }
+
+        var close = page.ToWindow(240f, 590f);
+        app.MoveTo(close.X, close.Y);
+        Thread.Sleep(60);
+        app.Click();
+        Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the menu did not come back from under the dim");
+        var after = app.WaitForStill(menu, ShowTime);
+        after.SavePng(ShotPath("menu-after-leaderboard"));
+        foreach (var area in letters)
+        {
+            // The dim is gone. (The shared letters may filter a shade softer now: their pictures
+            // were given mipmaps when the window drew them small.)
+            Assert.InRange(after.CompareThroughVeil(before, area).Gain, 0.95f, 1.05f);
+        }
     }
 
     private static PageRule PageOf(CheckProgram app)

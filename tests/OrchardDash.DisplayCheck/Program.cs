@@ -3,7 +3,7 @@ using OrchardDash.Desktop;
 using OrchardDash.DisplayCheck;
 
 // Runs the desktop backend on a check scene for the real-window tests:
-//   OrchardDash.DisplayCheck --scene sprites|display|game --seed 7 [--watch-stdin] [--autoplay] [--pause]
+//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay] [--pause]
 // With --watch-stdin the program quits when its standard input closes, so that a test run that
 // dies never leaves a window behind. With --autoplay the game scene makes the board's next move
 // whenever it is at rest, through the page's move request (bench/cpu.sh measures play with it);
@@ -44,6 +44,7 @@ IDesktopScene? scene = sceneName switch
     "sprites" => new SpritesScene(),
     "display" => new DisplayScene(),
     "game" => new GameCheckScene { Autoplay = autoplay, Pause = pause },
+    "native" => new NativeCheckScene(),
     _ => null,
 };
 if (scene is null)
@@ -53,7 +54,7 @@ if (scene is null)
 }
 
 var options = new RaylibHostOptions();
-if (scene is GameCheckScene)
+if (scene is GameCheckScene or NativeCheckScene)
 {
     // As the game does: what needs no window starts before it opens, and the first frame's
     // pictures are read while it does.

@@ -55,12 +55,8 @@ public sealed class SqlitePlayerStore : IPlayerStore
     public async Task<SavedProgress?> RestoreAsync(PlayerVisit visit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(visit);
-        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+        var (device, account) = await InTransactionAsync((tx, now) =>
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _connection.BeginTransaction();
-            var now = Now();
             if (visit.PhoneId.Length > 0)
             {
                 using var note = Command(tx, """
@@ -81,35 +77,27 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 SELECT best_score, gems, level_star, level_score FROM accounts
                 WHERE app_id = $app AND account = $account AND uploads > 0;
                 """, visit);
-            tx.Commit();
+            return (device, account);
+        }, cancellationToken).ConfigureAwait(false);
 
-            if (device is null || account is null)
-            {
-                return account ?? device;
-            }
-
-            return new SavedProgress(
-                Math.Max(device.BestScore, account.BestScore),
-                Math.Max(device.Gems, account.Gems),
-                account.LevelStarString,
-                account.LevelScoreString);
-        }
-        finally
+        if (device is null || account is null)
         {
-            _gate.Release();
+            return account ?? device;
         }
+
+        return new SavedProgress(
+            Math.Max(device.BestScore, account.BestScore),
+            Math.Max(device.Gems, account.Gems),
+            account.LevelStarString,
+            account.LevelScoreString);
     }
 
     public async Task SaveAsync(PlayerVisit visit, SavedProgress progress, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(visit);
         ArgumentNullException.ThrowIfNull(progress);
-        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+        await InTransactionAsync((tx, now) =>
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _connection.BeginTransaction();
-            var now = Now();
             if (visit.PhoneId.Length > 0)
             {
                 using var device = Command(tx, """
@@ -141,7 +129,24 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 account.ExecuteNonQuery();
             }
 
+            return true;
+        }, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> alone on the connection, in one transaction committed when it
+    /// returns, with the time of the call; fails once the store is disposed.
+    /// </summary>
+    private async Task<T> InTransactionAsync<T>(Func<SqliteTransaction, string, T> work, CancellationToken cancellationToken)
+    {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var tx = _connection.BeginTransaction();
+            var result = work(tx, Now());
             tx.Commit();
+            return result;
         }
         finally
         {

@@ -105,19 +105,14 @@ public partial class MainPage
 
         // Nothing may move on the board while the notice is up and the board is reshuffled.
         changing = true;
-        NoMoreWin_Obj = Instantiate(NoMoreWin_link, transform).GetComponent<NoMoreWin>()!;
-        NoMoreWin_Obj.Game = this;
+        NoMoreWin_Obj = OpenWindow<NoMoreWin>(NoMoreWin_link);
         NoMoreWin_Obj.init();
     }
 
     /// <summary>The notice's result: it goes away and the board is reshuffled for free.</summary>
     public void closeNoMore(string? Para)
     {
-        if (NoMoreWin_Obj is not null)
-        {
-            NoMoreWin_Obj.Dispose();
-            NoMoreWin_Obj = null;
-        }
+        CloseWindow(ref NoMoreWin_Obj);
 
         rearrange();
     }

@@ -19,6 +19,7 @@ internal static class ProcessState
         GameConfig.Reset();
         GameData.Reset();
         NativeActivity.Reset();
+        UHttp.Reset();
         Map.Reset();
         publicMethods.Reset();
         CoordinateSystem.Reset();

@@ -43,12 +43,7 @@ public partial class MainPage
         map.init(stage.state + 5);
         map.getArray();
         mapArray = map.mapArray;
-        nowClickArr = [-1, -1];
-        lastClickArr = [-1, -1];
-        cancalTypeArr = new List<int>();
-        isClear = false;
-        isGameEnd = false;
-        isGameOver = false;
+        ResetTurnState();
         ScoreNum?.init();
         refrushNum?.init();
         searchNum?.init();
@@ -87,8 +82,7 @@ public partial class MainPage
         }
 
         TipwinObj?.Dispose();
-        TipwinObj = Instantiate(Tipwin_link, transform).GetComponent<Tipwin>()!;
-        TipwinObj.Game = this;
+        TipwinObj = OpenWindow<Tipwin>(Tipwin_link);
         TipwinObj.init(level);
         PlaySound(GameConfig.BeginClip);
     }
@@ -96,11 +90,7 @@ public partial class MainPage
     /// <summary>The tip has gone: the board is drawn, the clock starts and the buttons come alive.</summary>
     public void CloseTipHandle()
     {
-        if (TipwinObj is not null)
-        {
-            TipwinObj.Dispose();
-            TipwinObj = null;
-        }
+        CloseWindow(ref TipwinObj);
 
         if (firstInit)
         {
@@ -150,8 +140,7 @@ public partial class MainPage
             return;
         }
 
-        PausedWin_Obj = Instantiate(PausedWin_link, transform).GetComponent<PausedWin>()!;
-        PausedWin_Obj.Game = this;
+        PausedWin_Obj = OpenWindow<PausedWin>(PausedWin_link);
         PausedWin_Obj.init();
         if (world!.Random.Int(0, 10) <= 5)
         {
@@ -166,11 +155,7 @@ public partial class MainPage
     /// </summary>
     public void closePausedWin(string Type)
     {
-        if (PausedWin_Obj is not null)
-        {
-            PausedWin_Obj.Dispose();
-            PausedWin_Obj = null;
-        }
+        CloseWindow(ref PausedWin_Obj);
 
         switch (Type)
         {
@@ -278,8 +263,7 @@ public partial class MainPage
         PlaySound(GameConfig.ClearClip);
         if (ClearWin_link is not null && ClearWin_Obj is null)
         {
-            ClearWin_Obj = Instantiate(ClearWin_link, transform).GetComponent<ClearWin>()!;
-            ClearWin_Obj.Game = this;
+            ClearWin_Obj = OpenWindow<ClearWin>(ClearWin_link);
             ClearWin_Obj.init(level);
         }
 
@@ -291,8 +275,7 @@ public partial class MainPage
     {
         if (OverWin_link is not null && OverWin_Obj is null)
         {
-            OverWin_Obj = Instantiate(OverWin_link, transform).GetComponent<OverWin>()!;
-            OverWin_Obj.Game = this;
+            OverWin_Obj = OpenWindow<OverWin>(OverWin_link);
             OverWin_Obj.init();
         }
 
@@ -302,11 +285,7 @@ public partial class MainPage
     /// <summary>The level-clear window's result: "next" begins the next level, "menu" goes back to the menu.</summary>
     public void CloseClearWin(string Type)
     {
-        if (ClearWin_Obj is not null)
-        {
-            ClearWin_Obj.Dispose();
-            ClearWin_Obj = null;
-        }
+        CloseWindow(ref ClearWin_Obj);
 
         switch (Type)
         {
@@ -322,11 +301,7 @@ public partial class MainPage
     /// <summary>The game-over window's result: "again" starts from level 1 with no score, "menu" goes back to the menu.</summary>
     public void CloseOverHandle(string Type)
     {
-        if (OverWin_Obj is not null)
-        {
-            OverWin_Obj.Dispose();
-            OverWin_Obj = null;
-        }
+        CloseWindow(ref OverWin_Obj);
 
         switch (Type)
         {
@@ -362,12 +337,7 @@ public partial class MainPage
         mission?.reinit(stage.clearCount);
         changeSearchNum();
         changeFrushNum();
-        nowClickArr = [-1, -1];
-        lastClickArr = [-1, -1];
-        cancalTypeArr = new List<int>();
-        isClear = false;
-        isGameEnd = false;
-        isGameOver = false;
+        ResetTurnState();
         showTip();
     }
 
@@ -393,11 +363,7 @@ public partial class MainPage
         ClearFruit();
 
         // A dead-board notice still open belongs to the board that left; it must not reshuffle a later one.
-        if (NoMoreWin_Obj is not null)
-        {
-            NoMoreWin_Obj.Dispose();
-            NoMoreWin_Obj = null;
-        }
+        CloseWindow(ref NoMoreWin_Obj);
 
         if (over)
         {
@@ -436,6 +402,37 @@ public partial class MainPage
 
         fruitGrid.ReSetPostion();
         moveDisplay(fruitGrid, new Point(fruitGrid.x, fruitGrid.y + CoordinateSystem.Game_DesignH), rebuildSpeed, type);
+    }
+
+    // A level begins with no piece picked, no clears counted and no end reached.
+    private void ResetTurnState()
+    {
+        nowClickArr = [-1, -1];
+        lastClickArr = [-1, -1];
+        cancalTypeArr = new List<int>();
+        isClear = false;
+        isGameEnd = false;
+        isGameOver = false;
+    }
+
+    // Builds a window from its template under this page and connects it to the page.
+    private T OpenWindow<T>(Template link)
+        where T : WindowsBase
+    {
+        var window = Instantiate(link, transform).GetComponent<T>()!;
+        window.Game = this;
+        return window;
+    }
+
+    // Closes a window the page holds, when one is open, and lets the page forget it.
+    private static void CloseWindow<T>(ref T? window)
+        where T : WindowsBase
+    {
+        if (window is not null)
+        {
+            window.Dispose();
+            window = null;
+        }
     }
 
     // Back to the menu through the controller, which slides over and then disposes this page.

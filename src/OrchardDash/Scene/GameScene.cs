@@ -62,6 +62,7 @@ public sealed class GameScene
         control.CameraObject = adaptation;
         control.Time_link = templates.Timer;
         control.Pages = [menus.MenuPage, templates.GamePage];
+        control.FlowAdsObject = world.Instantiate(ServiceTemplates.For(templates).FlowAds, root.transform).GetComponent<FlowAds>();
         control.AndInterface = menus.AndroidBridge;
         control.IpInterface = menus.IphoneBridge;
         control.DeviceIdentifier = options.DeviceIdentifier;

@@ -49,16 +49,7 @@ public sealed partial class GameTemplates
         {
             var go = Window<Tipwin>("Tipwin", "panel_small", out var win);
             Place(go, Kit.TextLine("Level", 0, "wins", 2, 1.25f), new Vector3(-0.3f, 0.02f, 0f));
-            win.LevelNum = Place(go, Kit.DigitDisplay(new DigitDisplayOptions
-            {
-                ObjectName = "LevelNum",
-                Style = "HighNum",
-                wei = 4,
-                align = "left",
-                Sale = 1.1f,
-                SortName = "wins",
-                SortId = 2,
-            }), new Vector3(0.36f, 0.02f, 0f)).GetComponent<GameScoreScript>();
+            win.LevelNum = WindowDigits(go, "LevelNum", "HighNum", 4, 1.1f, new Vector3(0.36f, 0.02f, 0f));
             return go;
         });
 
@@ -78,16 +69,7 @@ public sealed partial class GameTemplates
             var go = Window<ClearWin>("ClearWin", "panel_large", out var win);
             Title(go, "Well Done");
             Place(go, Kit.TextLine("Level", 0, "wins", 2, 1.1f), new Vector3(-0.62f, 1.3f, 0f));
-            win.LevelNum = Place(go, Kit.DigitDisplay(new DigitDisplayOptions
-            {
-                ObjectName = "LevelNum",
-                Style = "HighNum",
-                wei = 4,
-                align = "left",
-                Sale = 1f,
-                SortName = "wins",
-                SortId = 2,
-            }), new Vector3(0.12f, 1.3f, 0f)).GetComponent<GameScoreScript>();
+            win.LevelNum = WindowDigits(go, "LevelNum", "HighNum", 4, 1f, new Vector3(0.12f, 1.3f, 0f));
             Place(go, Kit.TextLine("Clear", 1, "wins", 2, 1.1f), new Vector3(0f, 0.78f, 0f));
             win.UFont_link = Kit.Text;
             win.NextButtom = WindowButton(go, "btn_wide_green", "NextButtom", 0.05f, once: true);
@@ -101,27 +83,9 @@ public sealed partial class GameTemplates
             var go = Window<OverWin>("OverWin", "panel_large", out var win);
             Title(go, "Time Up");
             Place(go, Kit.TextLine("Score", 0, "wins", 2), new Vector3(-0.75f, 1.3f, 0f));
-            win.ScoreNum = Place(go, Kit.DigitDisplay(new DigitDisplayOptions
-            {
-                ObjectName = "ScoreNum",
-                Style = "ScoreNum",
-                wei = 7,
-                align = "left",
-                Sale = 0.85f,
-                SortName = "wins",
-                SortId = 2,
-            }), new Vector3(-0.1f, 1.3f, 0f)).GetComponent<GameScoreScript>();
+            win.ScoreNum = WindowDigits(go, "ScoreNum", "ScoreNum", 7, 0.85f, new Vector3(-0.1f, 1.3f, 0f));
             Place(go, Kit.TextLine("Best", 1, "wins", 2), new Vector3(-0.75f, 0.8f, 0f));
-            win.BestNum = Place(go, Kit.DigitDisplay(new DigitDisplayOptions
-            {
-                ObjectName = "BestNum",
-                Style = "HighNum",
-                wei = 7,
-                align = "left",
-                Sale = 0.7f,
-                SortName = "wins",
-                SortId = 2,
-            }), new Vector3(-0.1f, 0.8f, 0f)).GetComponent<GameScoreScript>();
+            win.BestNum = WindowDigits(go, "BestNum", "HighNum", 7, 0.7f, new Vector3(-0.1f, 0.8f, 0f));
             win.UFont_link = Kit.Text;
             win.PlayAgain = WindowButton(go, "btn_wide_green", "PlayAgain", 0.05f, once: true);
             win.BackButton = WindowButton(go, "btn_wide_orange", "BackButton", -0.85f, once: true);
@@ -252,6 +216,19 @@ public sealed partial class GameTemplates
         Place(ribbon, Kit.TextLine(text, 0, "wins", 2, 1.15f), new Vector3(0f, 0.07f, 0f));
     }
 
+    // A left-aligned number on a window, over its panel and ribbon.
+    private GameScoreScript? WindowDigits(GameObject window, string name, string style, int digits, float scale, Vector3 local) =>
+        Place(window, Kit.DigitDisplay(new DigitDisplayOptions
+        {
+            ObjectName = name,
+            Style = style,
+            wei = digits,
+            align = "left",
+            Sale = scale,
+            SortName = "wins",
+            SortId = 2,
+        }), local).GetComponent<GameScoreScript>();
+
     private GameButton WindowButton(GameObject window, string face, string name, float y, bool once)
     {
         var button = Place(window, Kit.Button(new ButtonOptions
@@ -266,6 +243,7 @@ public sealed partial class GameTemplates
         return button.GetComponent<GameButton>()!;
     }
 
+    // A round button in the page's top bar.
     private GameButton RoundButton(GameObject page, string face, string name, float x)
     {
         var button = Add(page, Kit.Button(new ButtonOptions

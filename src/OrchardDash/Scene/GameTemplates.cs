@@ -214,15 +214,8 @@ public sealed partial class GameTemplates
 
     private GameButton HelpButton(GameObject page, string face, string name, float x, out GameScoreScript? counter)
     {
-        var button = Add(page, Kit.Button(new ButtonOptions
-        {
-            Face = Assets.Picture(face),
-            ObjectName = name,
-            Anim_type = 1,
-            SortName = "Effect",
-            SortId = 2,
-        }), new Vector2(x, 33f));
-        var badge = Add(button, Picture(Assets.Picture("badge"), "Effect", 4), Vector2.Zero);
+        var button = RoundButton(page, face, name, x);
+        var badge = Add(button.gameObject, Picture(Assets.Picture("badge"), "Effect", 4), Vector2.Zero);
         badge.transform.localPosition = new Vector3(0.2f, 0.2f, 0f);
         var digits = Add(badge, Kit.DigitDisplay(new DigitDisplayOptions
         {
@@ -236,7 +229,7 @@ public sealed partial class GameTemplates
         }), Vector2.Zero);
         digits.transform.localPosition = Vector3.Zero;
         counter = digits.GetComponent<GameScoreScript>();
-        return button.GetComponent<GameButton>()!;
+        return button;
     }
 
     private static GameObject Mark(GameObject parent, Picture picture, int order)

@@ -27,11 +27,13 @@ public sealed class MenuTemplates
 
     private readonly GameAssets _assets;
     private readonly DisplayKit _kit;
+    private readonly Template _popup;
 
     private MenuTemplates(GameTemplates game)
     {
         _assets = game.Assets;
         _kit = game.Kit;
+        _popup = ServiceTemplates.For(game).Popup;
         MenuButtonWin = new Template("MenuButtonWin", BuildMenuWindow);
         HelpButtonWin = new Template("helpButtomWin", BuildHelpWindow);
         HighButtonWin = new Template("HighButtomWin", BuildHighWindow);
@@ -81,6 +83,7 @@ public sealed class MenuTemplates
     {
         var go = new GameObject("MenuPage");
         var page = go.AddComponent<MenuPage>();
+        page.PopUp_link = _popup;
         page.MenuButtonWin_link = MenuButtonWin;
         page.HelpButtonWin_link = HelpButtonWin;
         page.HighButtonWin_link = HighButtonWin;

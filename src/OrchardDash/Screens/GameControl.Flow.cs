@@ -65,6 +65,7 @@ public partial class GameControl
         }
 
         CameraObject?.init();
+        FlowAdsObject?.Init();
 
         // A scene built to check the game page on its own has placed that page already.
         if (CurGameView is null)
@@ -178,6 +179,7 @@ public partial class GameControl
             return;
         }
 
+        FlowAdsObject?.HideFlowAds();
         if (!PreGameView.IsDestroyed)
         {
             PreGameView.GetComponent<PageInterface>()?.Dispose();

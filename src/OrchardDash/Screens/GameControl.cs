@@ -29,6 +29,9 @@ public partial class GameControl : Behaviour
     public Template? IpInterface;
     public Template[] Pages = [];
     public ScreenAdaptation? CameraObject;
+
+    /// <summary>The floating promotional image, shown by the menu page and the in-game windows.</summary>
+    public FlowAds? FlowAdsObject;
     public MusicManage? Music;
     public SoundManage? Sound;
     public Template? Time_link;

@@ -38,6 +38,18 @@ public class MenuPage : PageInterface
         GameData.HideAd();
         FeedBackBtn?.AddEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
         FaceBookBtn?.AddEventListener(Event.EVENT_MOUSE_UP, FaceBookHandle);
+
+        // One chance in two for each prompt; the prompt's own tests decide whether it opens.
+        if (world!.Random.Int(0, 10) > 4)
+        {
+            showTuijianApp(false);
+        }
+        else
+        {
+            ShowPopUpRate(false);
+        }
+
+        Control?.FlowAdsObject?.ShowFlowAds(410f, 40f);
         WinName = "Menu";
         ShowWins();
     }

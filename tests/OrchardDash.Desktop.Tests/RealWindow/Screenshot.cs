@@ -78,6 +78,66 @@ public sealed class Screenshot
         return count;
     }
 
+    /// <summary>
+    /// Compares <paramref name="area"/> with the same pixels of <paramref name="under"/>, this
+    /// picture being expected to show <paramref name="under"/> through a veil of one colour (a dim
+    /// blended over it): each channel is fitted as gain × under + offset by least squares, and the
+    /// pixels the fit misses by more than <paramref name="tolerance"/> in some channel are counted.
+    /// The gain returned is the channels' mean: 1 for no veil, lower the darker it is.
+    /// </summary>
+    public (int Misses, float Gain) CompareThroughVeil(Screenshot under, PixelRect area, int tolerance = 20)
+    {
+        ArgumentNullException.ThrowIfNull(under);
+        if (under.Width != Width || under.Height != Height)
+        {
+            throw new ArgumentException($"a {under.Width} x {under.Height} picture cannot be compared with a {Width} x {Height} one", nameof(under));
+        }
+
+        var gains = new double[3];
+        var offsets = new double[3];
+        for (var c = 0; c < 3; c++)
+        {
+            double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
+            for (var y = area.Y; y < area.Y + area.Height; y++)
+            {
+                for (var x = area.X; x < area.X + area.Width; x++)
+                {
+                    var i = ((y * Width) + x) * 3;
+                    double b = under._rgb[i + c];
+                    double a = _rgb[i + c];
+                    n++;
+                    sx += b;
+                    sy += a;
+                    sxx += b * b;
+                    sxy += b * a;
+                }
+            }
+
+            var spread = (n * sxx) - (sx * sx);
+            gains[c] = spread > 0 ? ((n * sxy) - (sx * sy)) / spread : 0;
+            offsets[c] = n > 0 ? (sy - (gains[c] * sx)) / n : 0;
+        }
+
+        var misses = 0;
+        for (var y = area.Y; y < area.Y + area.Height; y++)
+        {
+            for (var x = area.X; x < area.X + area.Width; x++)
+            {
+                var i = ((y * Width) + x) * 3;
+                for (var c = 0; c < 3; c++)
+                {
+                    if (Math.Abs(_rgb[i + c] - ((gains[c] * under._rgb[i + c]) + offsets[c])) > tolerance)
+                    {
+                        misses++;
+                        break;
+                    }
+                }
+            }
+        }
+
+        return (misses, (float)((gains[0] + gains[1] + gains[2]) / 3));
+    }
+
     /// <summary>Reads xwd's dump of a 24- or 32-bit TrueColor ZPixmap.</summary>
     public static Screenshot FromXwd(byte[] xwd)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using OrchardDash.Engine;
 
@@ -7,7 +6,6 @@ namespace OrchardDash.Tests.Engine;
 /// <summary>How a request reads the replies it gets: the success range of statuses, the text's byte-order mark, empty bodies and the size bounds.</summary>
 public sealed class HttpReplyTests : IDisposable
 {
-    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(10);
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
 
     private readonly HeadlessHost _host = new();
@@ -21,16 +19,7 @@ public sealed class HttpReplyTests : IDisposable
         public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellationToken) => Task.FromResult(answer()!);
     }
 
-    private void StepUntilDone(HttpRequest request)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!request.isDone)
-        {
-            Assert.True(clock.Elapsed < s_bound, $"{request.url} did not finish within {s_bound}");
-            Thread.Sleep(1);
-            _host.Step();
-        }
-    }
+    private void StepUntilDone(HttpRequest request) => HttpRequestTests.StepUntilDone(_host, request);
 
     private static byte[] Filled(int length, byte value)
     {

@@ -54,15 +54,17 @@ public sealed class HttpRequestTests : IDisposable
         }
     }
 
-    /// <summary>Steps frames, with a real pause between them, until the request is done.</summary>
-    private void StepUntilDone(HttpRequest request)
+    private void StepUntilDone(HttpRequest request) => StepUntilDone(_host, request);
+
+    /// <summary>Steps the host's frames, with a real pause between them, until the request is done.</summary>
+    internal static void StepUntilDone(HeadlessHost host, HttpRequest request)
     {
         var clock = Stopwatch.StartNew();
         while (!request.isDone)
         {
             Assert.True(clock.Elapsed < s_bound, $"{request.url} did not finish within {s_bound}");
             Thread.Sleep(1);
-            _host.Step();
+            host.Step();
         }
     }
 

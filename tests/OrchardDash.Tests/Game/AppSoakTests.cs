@@ -296,17 +296,9 @@ public sealed class AppSoakTests : IDisposable
 
     private static void Swipe(AppHost app, Random rng)
     {
-        var r = rng.Next(Map.ROWS);
-        var c = rng.Next(Map.COLS);
-        var (dr, dc) = rng.Next(4) switch
-        {
-            0 => (0, 1),
-            1 => (0, -1),
-            2 => (1, 0),
-            _ => (-1, 0),
-        };
-        var from = Screen(app, MainPage.CellX(c), MainPage.CellY(r));
-        var to = Screen(app, MainPage.CellX(c + dc), MainPage.CellY(r + dr));
+        var (start, end) = SoakTests.RandomSwipe(rng);
+        var from = Screen(app, start.X, start.Y);
+        var to = Screen(app, end.X, end.Y);
         app.Host.PressScreen(from);
         app.Step();
         app.Host.MoveScreen(Vector2.Lerp(from, to, 0.5f));

@@ -202,6 +202,18 @@ public sealed class SoakTests
 
     private static void Turn(GameHost game, Random rng)
     {
+        var (from, to) = RandomSwipe(rng);
+        game.Press(from.X, from.Y);
+        game.DragTo(to.X, to.Y, frames: 2);
+        game.Release();
+    }
+
+    /// <summary>
+    /// A random cell and one of its four neighbours, which may lie off the board: the page points a
+    /// swipe between them starts and ends at.
+    /// </summary>
+    internal static ((float X, float Y) From, (float X, float Y) To) RandomSwipe(Random rng)
+    {
         var r = rng.Next(Map.ROWS);
         var c = rng.Next(Map.COLS);
         var (dr, dc) = rng.Next(4) switch
@@ -212,9 +224,7 @@ public sealed class SoakTests
             _ => (-1, 0),
         };
 
-        game.Press(MainPage.CellX(c), MainPage.CellY(r));
-        game.DragTo(MainPage.CellX(c + dc), MainPage.CellY(r + dr), frames: 2);
-        game.Release();
+        return ((MainPage.CellX(c), MainPage.CellY(r)), (MainPage.CellX(c + dc), MainPage.CellY(r + dr)));
     }
 
     // Presses while the turn runs: the hint, the reshuffle, another swipe, or a pause whose window

@@ -33,7 +33,7 @@ public class ClearWin : WindowsBase
         base.init();
     }
 
-    /// <summary>Wires the buttons; from level 3 on, one time in two, an interstitial advert is asked for.</summary>
+    /// <summary>Wires the buttons; from level 3 on, one time in two, an interstitial advert is asked for; the floating image shows.</summary>
     public override void WindowsIn()
     {
         NextButtom?.AddEventListener(Event.EVENT_MOUSE_UP, NextHandle);
@@ -43,6 +43,15 @@ public class ClearWin : WindowsBase
         {
             GameData.ShowInterstitial();
         }
+
+        Game?.Control?.FlowAdsObject?.ShowFlowAds(240f, 120f);
+    }
+
+    /// <summary>The floating image goes with the window.</summary>
+    public override void Dispose()
+    {
+        Game?.Control?.FlowAdsObject?.HideFlowAds();
+        base.Dispose();
     }
 
     public override void WindowsOut(string Type) => MainGame?.CloseClearWin(Type);

@@ -38,6 +38,15 @@ public class OverWin : WindowsBase
         PlayAgain?.AddEventListener(Event.EVENT_MOUSE_UP, NextHandle);
         BackButton?.AddEventListener(Event.EVENT_MOUSE_UP, BackHandle);
         FeedBackButtom?.AddEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
+
+        Game?.Control?.FlowAdsObject?.ShowFlowAds(240f, 120f);
+    }
+
+    /// <summary>The floating image goes with the window.</summary>
+    public override void Dispose()
+    {
+        Game?.Control?.FlowAdsObject?.HideFlowAds();
+        base.Dispose();
     }
 
     public override void WindowsOut(string Type) => MainGame?.CloseOverHandle(Type);

@@ -29,6 +29,15 @@ public class PausedWin : WindowsBase
         ResumeButtom?.AddEventListener(Event.EVENT_MOUSE_UP, ResumeHandle);
         BackButton?.AddEventListener(Event.EVENT_MOUSE_UP, BackHandle);
         MoreButtom?.AddEventListener(Event.EVENT_MOUSE_UP, MoreHandle);
+
+        Game?.Control?.FlowAdsObject?.ShowFlowAds(240f, 120f);
+    }
+
+    /// <summary>The floating image goes with the window.</summary>
+    public override void Dispose()
+    {
+        Game?.Control?.FlowAdsObject?.HideFlowAds();
+        base.Dispose();
     }
 
     public override void WindowsOut(string Type) => MainGame?.closePausedWin(Type);

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>One score on the local leaderboard and the local day it was handed in.</summary>
+public sealed record LeaderboardEntry(int Score, DateTime When);
+
+/// <summary>
+/// The desktop's own leaderboard: the scores the game hands to it, best first, at most
+/// <see cref="Capacity"/>, kept in the user's data folder as "leaderboard.json". The file is
+/// written whole to a temporary file and moved over the old one; one that cannot be read is set
+/// aside as "leaderboard.json.bad" and the board starts empty, with one log line.
+/// </summary>
+public sealed class LocalLeaderboard
+{
+    public const string FileName = "leaderboard.json";
+
+    /// <summary>The most scores kept.</summary>
+    public const int Capacity = 10;
+
+    private const int MaxFileBytes = 64 * 1024;
+
+    private readonly List<LeaderboardEntry> _entries = new();
+    private readonly Action<string> _log;
+
+    public LocalLeaderboard(string folder, Action<string>? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        Folder = folder;
+        _log = log ?? (static _ => { });
+        Load();
+    }
+
+    public string Folder { get; }
+
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>The scores, best first.</summary>
+    public IReadOnlyList<LeaderboardEntry> Entries => _entries;
+
+    /// <summary>The best score, 0 when there is none.</summary>
+    public int Best => _entries.Count > 0 ? _entries[0].Score : 0;
+
+    /// <summary>
+    /// Reads a score as the game sends it: 1 to 10 decimal digits and nothing else, a value from
+    /// 1 to the largest 32-bit integer. Anything else is not a score.
+    /// </summary>
+    public static bool TryParseScore(string? text, out int score)
+    {
+        score = 0;
+        if (string.IsNullOrEmpty(text) || text.Length > 10)
+        {
+            return false;
+        }
+
+        foreach (var c in text)
+        {
+            if (c is < '0' or > '9')
+            {
+                return false;
+            }
+        }
+
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out score) && score > 0;
+    }
+
+    /// <summary>Adds a score and saves the board; false when it did not make the board or could not be saved.</summary>
+    public bool Add(int score, DateTime when)
+    {
+        if (score <= 0)
+        {
+            return false;
+        }
+
+        var at = 0;
+        while (at < _entries.Count && _entries[at].Score >= score)
+        {
+            at++;
+        }
+
+        if (at >= Capacity)
+        {
+            return false;
+        }
+
+        _entries.Insert(at, new LeaderboardEntry(score, when));
+        if (_entries.Count > Capacity)
+        {
+            _entries.RemoveAt(_entries.Count - 1);
+        }
+
+        return Save();
+    }
+
+    private void Load()
+    {
+        var path = FilePath;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return;
+            }
+
+            if (info.LinkTarget is not null || info.Length > MaxFileBytes)
+            {
+                SetAside("it is not a plain file of the game's size");
+                return;
+            }
+
+            var bytes = File.ReadAllBytes(path);
+            if (!TryRead(bytes, _entries))
+            {
+                _entries.Clear();
+                SetAside("it is not a leaderboard");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"leaderboard: {FileName} could not be read ({e.GetType().Name}); starting empty");
+        }
+    }
+
+    private static bool TryRead(byte[] bytes, List<LeaderboardEntry> into)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("scores", out var scores)
+                || scores.ValueKind != JsonValueKind.Array
+                || scores.GetArrayLength() > Capacity)
+            {
+                return false;
+            }
+
+            foreach (var item in scores.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object
+                    || !item.TryGetProperty("score", out var s) || !s.TryGetInt32(out var score) || score <= 0
+                    || !item.TryGetProperty("when", out var w) || w.ValueKind != JsonValueKind.String
+                    || !DateTime.TryParseExact(w.GetString(), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+                {
+                    return false;
+                }
+
+                into.Add(new LeaderboardEntry(score, when));
+            }
+
+            into.Sort(static (a, b) => b.Score.CompareTo(a.Score));
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private void SetAside(string why)
+    {
+        try
+        {
+            File.Move(FilePath, FilePath + ".bad", overwrite: true);
+            _log($"leaderboard: {FileName} was set aside as {FileName}.bad because {why}; starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"leaderboard: {FileName} is unreadable and could not be set aside ({e.GetType().Name}); starting empty");
+        }
+    }
+
+    private bool Save()
+    {
+        var json = new StringBuilder("{\"scores\":[");
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (i > 0)
+            {
+                json.Append(',');
+            }
+
+            json.Append("{\"score\":").Append(_entries[i].Score.ToString(CultureInfo.InvariantCulture))
+                .Append(",\"when\":\"").Append(_entries[i].When.ToString("O", CultureInfo.InvariantCulture)).Append("\"}");
+        }
+
+        json.Append("]}\n");
+        var temp = FilePath + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(json.ToString()));
+                stream.Flush(true);
+            }
+
+            File.Move(temp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"leaderboard: saving failed ({e.GetType().Name})");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                // A temporary file nothing reads; nothing more to do.
+            }
+
+            return false;
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using OrchardDash.Desktop.Tests.RealWindow;
+using OrchardDash.Server;
+
+namespace OrchardDash.Desktop.Tests;
+
+/// <summary>
+/// The game's own executable against the real server in a real window: the floating image that
+/// the online configuration names, and that the server serves, shows on the menu at the top
+/// right. The game's download address is its build's (the server on this machine, port 7538), so
+/// the server runs there, with a fresh database of the test's own and its shipped configuration
+/// and icon.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class FloatingImageWindowTests : IDisposable
+{
+    private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
+    private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
+    private static readonly (Vector2 At, Rgb Colour) PauseRibbon = (new(120f, 195f), new Rgb(223, 91, 63));
+    private static readonly Vector2 PauseBackMenu = new(240f, 418f);
+
+    // Where the floating image stands on the menu, in design pixels.
+    private static readonly (float Left, float Top, float Right, float Bottom) ImageArea = (380f, 12f, 440f, 68f);
+
+    private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
+
+    private readonly RealDisplay _display;
+    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "orchard-dash-flow-" + Guid.NewGuid().ToString("N"));
+
+    public FloatingImageWindowTests(RealDisplay display)
+    {
+        _display = display;
+        var folder = Path.Combine(_dataHome, "orchard-dash");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), """{"deviceId":"7c7c7c7c7c7c7c7c7c7c7c7c7c7c7c7c"}""");
+    }
+
+    public void Dispose() => Directory.Delete(_dataHome, recursive: true);
+
+    [RealWindowFact]
+    public async Task The_configured_image_shows_on_the_menu_once_the_server_has_served_it()
+    {
+        Assert.True(PortIsFree(7538), "port 7538 of 127.0.0.1 is in use: the game downloads from there, so this test needs it");
+        await using var server = await StartServer();
+
+        // First start: the server acknowledges the device. A later one fetches the configuration.
+        using (var first = CheckProgram.LaunchGame(_display, _dataHome))
+        {
+            Thread.Sleep(2500);
+            first.Terminate();
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)));
+        }
+
+        using var app = CheckProgram.LaunchGame(_display, _dataHome);
+        var (menu, page) = app.Settle(600, 1000);
+        Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "no menu");
+        var area = page.ToWindow(ImageArea.Left, ImageArea.Top, ImageArea.Right, ImageArea.Bottom);
+        Thread.Sleep(1500);
+        var before = app.Shoot().Shot;
+        before.SavePng(ShotPath("menu-first"));
+
+        // The first window that shows the image loads it; the menu shows it from then on.
+        var centre = page.ToWindow(240f, 600f);
+        app.MoveTo(centre.X, centre.Y);
+        app.Key("Return");
+        Assert.True(app.WaitForColour(page.ToWindow(BoardFrame.At.X, BoardFrame.At.Y), BoardFrame.Colour, ShowTime), "Enter did not bring the board");
+        Thread.Sleep(3500);
+        app.Key("Escape");
+        Assert.True(app.WaitForColour(page.ToWindow(PauseRibbon.At.X, PauseRibbon.At.Y), PauseRibbon.Colour, ShowTime), "Esc did not open the pause window");
+        Thread.Sleep(1500);
+        var back = page.ToWindow(PauseBackMenu.X, PauseBackMenu.Y);
+        app.MoveTo(back.X, back.Y);
+        Thread.Sleep(60);
+        app.Click();
+        Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "Back Menu did not bring the menu back");
+        Thread.Sleep(1500);
+        var after = app.Shoot().Shot;
+        after.SavePng(ShotPath("menu-image"));
+
+        Assert.True(after.CountDifferences(before, area) > area.Area / 4, "the floating image does not show at the menu's top right");
+        var elsewhere = page.ToWindow(60f, 360f, 420f, 700f);
+        Assert.True(after.CountDifferences(before, elsewhere) < elsewhere.Area / 20, "the menu changed beyond the image");
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private async Task<ServerRun> StartServer()
+    {
+        var app = ServerApp.Build(
+        [
+            "--Server:Port=7538",
+            "--Server:ListenAddress=127.0.0.1",
+            "--Server:Database=" + Path.Combine(_dataHome, "players.db"),
+            "--Server:RequestsPerMinutePerClient=0",
+            "--Logging:LogLevel:Default=Warning",
+        ]);
+        await app.StartAsync();
+        return new ServerRun(app);
+    }
+
+    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"flow-{name}.png");
+
+    private sealed class ServerRun(Microsoft.AspNetCore.Builder.WebApplication app) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+}

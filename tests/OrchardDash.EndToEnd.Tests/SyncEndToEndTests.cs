@@ -1,0 +1,111 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash.EndToEnd.Tests;
+
+/// <summary>
+/// The game and the real server, end to end: a first start is acknowledged, a later one takes
+/// the online configuration (and the recommended app's icon, downloaded once and then served
+/// from the cache), a best score goes up at focus loss, and a second install with the same
+/// account gets it back with the gems.
+/// </summary>
+public sealed class SyncEndToEndTests : IAsyncLifetime
+{
+    private const string Account = "player@example.org";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "od-e2e-game-" + Guid.NewGuid().ToString("N"));
+    private readonly FixedLocalClock _clock = new(new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Local));
+    private RealServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _server = await RealServer.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        ProcessState.ResetAll();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private GameInstall Start(string device, ISettingsStore store, string data = "a")
+        => new(_server, device, Account, store, Path.Combine(_folder, data), _clock);
+
+    [Fact]
+    public void First_start_is_acknowledged_and_a_later_start_takes_the_configuration_and_the_cached_icon()
+    {
+        var store = new MemorySettingsStore();
+
+        // First start: the saved data is asked for and the server acknowledges the device.
+        var first = Start("device-a", store);
+        first.WaitForServiceCheck();
+        Assert.Equal(1, GameData.activate_bool);
+        Assert.Equal(1, store.GetInt("activate", 0));
+        Assert.Equal(1, GameData.NetAvailable);
+        Assert.Equal("", store.GetString("tujian_icon", ""));
+
+        // A later start: the configuration is fetched and applied.
+        var second = Start("device-a", store);
+        second.WaitForServiceCheck();
+        Assert.Equal(3, GameData.updateVersion);
+        Assert.Equal(RealServer.RecommendedIcon, store.GetString("tujian_icon", ""));
+        Assert.Equal(RealServer.RecommendedApp, GameData.tujian_appId);
+        Assert.Equal(RealServer.FloatingIcon, store.GetString("flowtujian_icon", ""));
+        Assert.Equal(RealServer.FloatingApp, GameData.flowtui_appleId);
+        Assert.Equal(RealServer.RateId, store.GetString("RateAppId", ""));
+        Assert.Equal(2, store.GetInt("web_config_version", 0));
+
+        // The recommended app's prompt downloads its icon into the cache.
+        var cached = Path.Combine(_folder, "a", "Resources", RealServer.RecommendedIcon + ".png");
+        second.Menu!.showTuijianApp(true);
+        var image = second.Menu.PopupObj!.ObjAry.OfType<winImageload>().Single();
+        second.Until(() => image.Images!.GetComponent<SpriteRenderer>()!.picture is not null, "the icon");
+        Assert.True(File.Exists(cached));
+        Assert.Equal(cached, image.Images!.GetComponent<SpriteRenderer>()!.picture!.FilePath);
+
+        // The next time it comes from the cache: the server no longer has it.
+        File.Delete(Path.Combine(_server.IconFolder, RealServer.RecommendedIcon + ".png"));
+        _clock.Now = _clock.Now.AddHours(4);
+        store.SetInt(RealServer.RecommendedApp + "_tui", 0);
+        var third = Start("device-a", store);
+        third.WaitForServiceCheck();
+        third.Menu!.showTuijianApp(true);
+        var again = third.Menu.PopupObj!.ObjAry.OfType<winImageload>().Single();
+        third.Until(() => again.Images!.GetComponent<SpriteRenderer>()!.picture is not null, "the cached icon");
+        Assert.Equal(cached, again.Images!.GetComponent<SpriteRenderer>()!.picture!.FilePath);
+    }
+
+    [Fact]
+    public void A_best_score_goes_up_at_focus_loss_and_a_second_install_with_the_same_account_restores_it_and_the_gems()
+    {
+        var first = Start("device-a", new MemorySettingsStore());
+        first.WaitForServiceCheck();
+
+        // A level ends with a new best of 1,500; the player has 7 gems; the window loses the focus.
+        GameConfig.GemsNum = 7;
+        GameData.SaveGemNum(true);
+        GameData.saveHighSore(GameData.scoreMode_Index, 1500, true);
+        Assert.Contains(("SubmitScoreAuto\0", "1500"), first.Native.Commands);
+        first.Control.gameObject.GetComponent<DesktopKeys>()!.FocusChanged(false);
+        Assert.Equal(1, GameData.GameInterface!.PendingSyncs);
+        first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
+        Assert.False(GameConfig.GemChange);
+
+        // Another machine: a fresh store, another device, the same account.
+        var store = new MemorySettingsStore();
+        var second = Start("device-b", store, data: "b");
+        Assert.Equal(0, GameData.getHighScore(0));
+        second.WaitForServiceCheck();
+
+        Assert.Equal(1500, GameData.getHighScore(0));
+        Assert.Equal(1500, store.GetInt("HIGHSCORES_0", 0));
+        Assert.Equal(7, GameConfig.GemsNum);
+        Assert.Equal(7, store.GetInt("GemNum", 0));
+        Assert.Equal(1, store.GetInt("activate", 0));
+
+        // Restored, not new: the leaderboard is not handed the score again.
+        GameData.saveHighSore(0, 1500, true);
+        Assert.DoesNotContain(second.Native.Commands, c => c.Command == "SubmitScoreAuto\0");
+    }
+}
