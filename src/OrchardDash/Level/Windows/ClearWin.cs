@@ -6,7 +6,7 @@ namespace OrchardDash;
 /// The level-clear window, opened once every target is met and the board has gone: the level
 /// cleared, "Next Level", "Back Menu", and feedback.
 /// </summary>
-public class ClearWin : WindowsBase
+public class ClearWin : LevelWindow
 {
     public Template? UFont_link;
     public GameButton? NextButtom;
@@ -18,8 +18,6 @@ public class ClearWin : WindowsBase
 
     /// <summary>Shows the level just cleared.</summary>
     public GameScoreScript? LevelNum;
-
-    public MainPage? MainGame => Game as MainPage;
 
     /// <summary>Remembers the level, labels the buttons and flies in from above.</summary>
     public void init(int level)
@@ -44,14 +42,7 @@ public class ClearWin : WindowsBase
             GameData.ShowInterstitial();
         }
 
-        Game?.Control?.FlowAdsObject?.ShowFlowAds(240f, 120f);
-    }
-
-    /// <summary>The floating image goes with the window.</summary>
-    public override void Dispose()
-    {
-        Game?.Control?.FlowAdsObject?.HideFlowAds();
-        base.Dispose();
+        ShowFloatingImage();
     }
 
     public override void WindowsOut(string Type) => MainGame?.CloseClearWin(Type);
@@ -64,18 +55,4 @@ public class ClearWin : WindowsBase
 
     /// <summary>Back to the menu, without the button sound.</summary>
     public void BackHandle() => Hide("menu");
-
-    /// <summary>The button sound, then the page's feedback screen; the window stays open.</summary>
-    public void FeedBackHandle()
-    {
-        PlayButtonSound();
-        Game?.FeedBackHandle();
-    }
-
-    /// <summary>The button sound, then the platform's more-games page.</summary>
-    public void MoreHandle()
-    {
-        PlayButtonSound();
-        GameData.ShowMoreGame();
-    }
 }

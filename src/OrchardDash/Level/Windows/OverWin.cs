@@ -6,7 +6,7 @@ namespace OrchardDash;
 /// The game-over window, opened once the time has run out and the board has gone: the final score
 /// and the best, "Play Again" from level 1, "Back Menu", and feedback.
 /// </summary>
-public class OverWin : WindowsBase
+public class OverWin : LevelWindow
 {
     public Template? UFont_link;
     public GameButton? PlayAgain;
@@ -18,8 +18,6 @@ public class OverWin : WindowsBase
 
     /// <summary>The best score.</summary>
     public GameScoreScript? BestNum;
-
-    public MainPage? MainGame => Game as MainPage;
 
     /// <summary>Labels the buttons, shows the score and the best, and flies in from above.</summary>
     public new void init()
@@ -39,14 +37,7 @@ public class OverWin : WindowsBase
         BackButton?.AddEventListener(Event.EVENT_MOUSE_UP, BackHandle);
         FeedBackButtom?.AddEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
 
-        Game?.Control?.FlowAdsObject?.ShowFlowAds(240f, 120f);
-    }
-
-    /// <summary>The floating image goes with the window.</summary>
-    public override void Dispose()
-    {
-        Game?.Control?.FlowAdsObject?.HideFlowAds();
-        base.Dispose();
+        ShowFloatingImage();
     }
 
     public override void WindowsOut(string Type) => MainGame?.CloseOverHandle(Type);
@@ -61,19 +52,5 @@ public class OverWin : WindowsBase
     {
         PlayButtonSound();
         Hide("menu");
-    }
-
-    /// <summary>The button sound, then the page's feedback screen; the window stays open.</summary>
-    public void FeedBackHandle()
-    {
-        PlayButtonSound();
-        Game?.FeedBackHandle();
-    }
-
-    /// <summary>The button sound, then the platform's more-games page.</summary>
-    public void MoreHandle()
-    {
-        PlayButtonSound();
-        GameData.ShowMoreGame();
     }
 }

@@ -3,7 +3,7 @@ using OrchardDash.Engine;
 namespace OrchardDash;
 
 /// <summary>The pause window: "Resume" goes back to the level, "Back Menu" leaves it; it also offers more games.</summary>
-public class PausedWin : WindowsBase
+public class PausedWin : LevelWindow
 {
     public Template? UFont_link;
     public GameButton? ResumeButtom;
@@ -11,8 +11,6 @@ public class PausedWin : WindowsBase
 
     /// <summary>The more-games button, wired to <see cref="MoreHandle"/>.</summary>
     public GameButton? MoreButtom;
-
-    public MainPage? MainGame => Game as MainPage;
 
     /// <summary>Labels the buttons and flies in from above.</summary>
     public new void init()
@@ -30,14 +28,7 @@ public class PausedWin : WindowsBase
         BackButton?.AddEventListener(Event.EVENT_MOUSE_UP, BackHandle);
         MoreButtom?.AddEventListener(Event.EVENT_MOUSE_UP, MoreHandle);
 
-        Game?.Control?.FlowAdsObject?.ShowFlowAds(240f, 120f);
-    }
-
-    /// <summary>The floating image goes with the window.</summary>
-    public override void Dispose()
-    {
-        Game?.Control?.FlowAdsObject?.HideFlowAds();
-        base.Dispose();
+        ShowFloatingImage();
     }
 
     public override void WindowsOut(string Type) => MainGame?.closePausedWin(Type);
@@ -52,12 +43,5 @@ public class PausedWin : WindowsBase
     {
         PlayButtonSound();
         Hide("menu");
-    }
-
-    /// <summary>The button sound, then the platform's more-games page; the window stays open.</summary>
-    public void MoreHandle()
-    {
-        PlayButtonSound();
-        GameData.ShowMoreGame();
     }
 }
