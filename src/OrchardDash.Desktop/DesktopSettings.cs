@@ -114,33 +114,13 @@ public sealed partial class DesktopSettings
     {
         ArgumentNullException.ThrowIfNull(log);
         var temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        try
+        if (AtomicFile.TryWrite(Folder, FilePath, temp, Serialize(), out var failure))
         {
-            Directory.CreateDirectory(Folder);
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"settings: {FileName} could not be written ({e.Message})");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the temporary file has a name of its own and harms nothing.
-            }
 
-            return false;
-        }
+        log($"settings: {FileName} could not be written ({failure.Message})");
+        return false;
     }
 
     private static string NewDeviceId() => Guid.NewGuid().ToString("N");

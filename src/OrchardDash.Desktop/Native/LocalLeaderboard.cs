@@ -188,31 +188,12 @@ public sealed class LocalLeaderboard
 
         json.Append("]}\n");
         var temp = FilePath + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
-        try
+        if (AtomicFile.TryWrite(Folder, FilePath, temp, Encoding.UTF8.GetBytes(json.ToString()), out var failure))
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(json.ToString()));
-                stream.Flush(true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log($"leaderboard: saving failed ({e.GetType().Name})");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
-            {
-                // A temporary file nothing reads; nothing more to do.
-            }
 
-            return false;
-        }
+        _log($"leaderboard: saving failed ({failure.GetType().Name})");
+        return false;
     }
 }
