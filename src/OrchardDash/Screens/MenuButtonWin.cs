@@ -3,15 +3,13 @@ using OrchardDash.Engine;
 namespace OrchardDash;
 
 /// <summary>The main menu: play, instructions, high score and the leaderboard. It flies in from below.</summary>
-public class MenuButtonWin : WindowsBase
+public class MenuButtonWin : MenuWindow
 {
     public Template? UFont_link;
     public GameButton? PlayButtom;
     public GameButton? HelpButtom;
     public GameButton? HighButtom;
     public GameButton? RankButtom;
-
-    private MenuPage? Menu => Game as MenuPage;
 
     /// <summary>Labels the four buttons and flies in.</summary>
     public new void init()
@@ -33,8 +31,6 @@ public class MenuButtonWin : WindowsBase
         RankButtom?.AddEventListener(Event.EVENT_MOUSE_UP, RankHandle);
     }
 
-    public override void WindowsOut(string Type) => Menu?.ButtomHandle(Type);
-
     /// <summary>To the game page; the window goes away with the menu page, without flying out.</summary>
     public void PlayHandle()
     {
@@ -54,19 +50,5 @@ public class MenuButtonWin : WindowsBase
         MenuWindowText.ButtonSound(this);
         Menu?.HideIcon();
         Hide("high");
-    }
-
-    /// <summary>The platform's leaderboard; the window stays open.</summary>
-    public void RankHandle()
-    {
-        MenuWindowText.ButtonSound(this);
-        GameData.ShowLeaderBoard();
-    }
-
-    /// <summary>The maker's other games; no button of this window is wired to it.</summary>
-    public void MoreHandle()
-    {
-        MenuWindowText.ButtonSound(this);
-        GameData.ShowMoreGame();
     }
 }

@@ -3,7 +3,7 @@ using OrchardDash.Engine;
 namespace OrchardDash;
 
 /// <summary>The instructions: nine lines of text and a way back to the main menu. It flies in from below.</summary>
-public class helpButtomWin : WindowsBase
+public class helpButtomWin : MenuWindow
 {
     /// <summary>The instruction lines, as the window shows them.</summary>
     public static readonly IReadOnlyList<string> Lines =
@@ -31,8 +31,6 @@ public class helpButtomWin : WindowsBase
     public GameObject? txt8;
     public GameObject? txt9;
 
-    private MenuPage? Menu => Game as MenuPage;
-
     /// <summary>Labels the back button, writes the nine lines and flies in.</summary>
     public new void init()
     {
@@ -48,20 +46,4 @@ public class helpButtomWin : WindowsBase
     }
 
     public override void WindowsIn() => BackButton?.AddEventListener(Event.EVENT_MOUSE_UP, BackHandle);
-
-    public override void WindowsOut(string Type) => Menu?.ButtomHandle(Type);
-
-    public void BackHandle()
-    {
-        MenuWindowText.ButtonSound(this);
-        Menu?.HideIcon();
-        Hide("menu");
-    }
-
-    /// <summary>The maker's other games; no button of this window is wired to it.</summary>
-    public void MoreHandle()
-    {
-        MenuWindowText.ButtonSound(this);
-        GameData.ShowMoreGame();
-    }
 }
