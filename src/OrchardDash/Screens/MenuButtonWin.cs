@@ -34,20 +34,20 @@ public class MenuButtonWin : MenuWindow
     /// <summary>To the game page; the window goes away with the menu page, without flying out.</summary>
     public void PlayHandle()
     {
-        MenuWindowText.ButtonSound(this);
+        PlayButtonSound();
         Game?.Control?.GoToPage(GameControl.MAIN_INDEX, null);
     }
 
     public void HelpHandle()
     {
-        MenuWindowText.ButtonSound(this);
+        PlayButtonSound();
         Menu?.HideIcon();
         Hide("help");
     }
 
     public void HighHandle()
     {
-        MenuWindowText.ButtonSound(this);
+        PlayButtonSound();
         Menu?.HideIcon();
         Hide("high");
     }

@@ -15,7 +15,7 @@ public abstract class MenuWindow : WindowsBase
     /// <summary>Back to the main menu: the button sound, the floating icon hidden, the window flies out.</summary>
     public void BackHandle()
     {
-        MenuWindowText.ButtonSound(this);
+        PlayButtonSound();
         Menu?.HideIcon();
         Hide("menu");
     }
@@ -23,14 +23,14 @@ public abstract class MenuWindow : WindowsBase
     /// <summary>The platform's leaderboard; the window stays open.</summary>
     public void RankHandle()
     {
-        MenuWindowText.ButtonSound(this);
+        PlayButtonSound();
         GameData.ShowLeaderBoard();
     }
 
     /// <summary>The maker's other games; no button of these windows is wired to it.</summary>
     public void MoreHandle()
     {
-        MenuWindowText.ButtonSound(this);
+        PlayButtonSound();
         GameData.ShowMoreGame();
     }
 }

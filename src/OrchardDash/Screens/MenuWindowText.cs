@@ -2,7 +2,7 @@ using OrchardDash.Engine;
 
 namespace OrchardDash;
 
-/// <summary>What the menu windows share: their button labels and lines of bitmap text, and the button sound.</summary>
+/// <summary>What the menu windows share: their button labels and lines of bitmap text.</summary>
 internal static class MenuWindowText
 {
     /// <summary>A line of bitmap text copied from <paramref name="font"/> under <paramref name="holder"/>, centred on it.</summary>
@@ -23,8 +23,4 @@ internal static class MenuWindowText
         line.init(0, text, layer, order);
         return line;
     }
-
-    /// <summary>The button sound: clip <see cref="GameConfig.BubbleClip"/> at full volume, no wait.</summary>
-    public static void ButtonSound(WindowsBase window)
-        => window.Game?.Control?.Sound?.PlaySound(GameConfig.BubbleClip, 1f, 0f);
 }
