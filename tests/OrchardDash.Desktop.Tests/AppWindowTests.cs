@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using OrchardDash.Desktop.Tests.RealWindow;
+using static OrchardDash.Desktop.Tests.RealWindow.ShippedArt;
 
 namespace OrchardDash.Desktop.Tests;
 
@@ -14,14 +15,8 @@ namespace OrchardDash.Desktop.Tests;
 [Collection(RealWindowCollection.Name)]
 public sealed class AppWindowTests : IDisposable
 {
-    // What the pictures show at a few design points, read off the shipped art.
-    private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
-    private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
-    private static readonly (Vector2 At, Rgb Colour) PauseRibbon = (new(120f, 195f), new Rgb(223, 91, 63));
+    // The leaderboard window's panel.
     private static readonly Rgb LeaderboardPanel = new(251, 239, 211);
-
-    // The pause window's "Back Menu" button, the second of its three.
-    private static readonly Vector2 PauseBackMenu = new(240f, 418f);
 
     private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using OrchardDash.Desktop.Tests.RealWindow;
+using static OrchardDash.Desktop.Tests.RealWindow.ShippedArt;
 using OrchardDash.Server;
 
 namespace OrchardDash.Desktop.Tests;
@@ -16,11 +17,6 @@ namespace OrchardDash.Desktop.Tests;
 [Collection(RealWindowCollection.Name)]
 public sealed class FloatingImageWindowTests : IDisposable
 {
-    private static readonly (Vector2 At, Rgb Colour) PlayButton = (new(150f, 390f), new Rgb(119, 197, 66));
-    private static readonly (Vector2 At, Rgb Colour) BoardFrame = (new(20f, 400f), new Rgb(228, 203, 156));
-    private static readonly (Vector2 At, Rgb Colour) PauseRibbon = (new(120f, 195f), new Rgb(223, 91, 63));
-    private static readonly Vector2 PauseBackMenu = new(240f, 418f);
-
     // Where the floating image stands on the menu, in design pixels.
     private static readonly (float Left, float Top, float Right, float Bottom) ImageArea = (380f, 12f, 440f, 68f);
 
