@@ -206,13 +206,7 @@ public sealed class PointerTests
 
     private static Vector2 Screen(Vector3 world) => new((world.X * 100f) + 240f, 400f - (world.Y * 100f));
 
-    private void Tap(Vector3 world)
-    {
-        _host.PressScreen(Screen(world));
-        _host.Step();
-        _host.ReleaseScreen(Screen(world));
-        _host.Step();
-    }
+    private void Tap(Vector3 world) => _host.ClickScreen(Screen(world));
 
     private List<string> Pointer() => _journal.Lines.FindAll(l => l.EndsWith(":down", StringComparison.Ordinal) || l.EndsWith(":drag", StringComparison.Ordinal) || l.EndsWith(":up", StringComparison.Ordinal));
 

@@ -80,11 +80,7 @@ internal sealed class AppHost
     public void Tap(Component target)
     {
         var s = Scene.Camera.WorldToScreenPoint(target.transform.position);
-        var screen = new Vector2(s.X, s.Y);
-        Host.PressScreen(screen);
-        Host.Step();
-        Host.ReleaseScreen(screen);
-        Host.Step();
+        Host.ClickScreen(new Vector2(s.X, s.Y));
     }
 
     public void Key(GameKey key)

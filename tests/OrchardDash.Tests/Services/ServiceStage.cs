@@ -76,11 +76,7 @@ internal sealed class ServiceStage : IDisposable
     public void Tap(GameObject target)
     {
         var s = Camera.WorldToScreenPoint(target.transform.position);
-        var screen = new Vector2(s.X, s.Y);
-        Host.PressScreen(screen);
-        Host.Step();
-        Host.ReleaseScreen(screen);
-        Host.Step();
+        Host.ClickScreen(new Vector2(s.X, s.Y));
     }
 
     /// <summary>Steps frames until the condition holds, bounded in real time (downloads run in real time).</summary>

@@ -87,6 +87,15 @@ public sealed class HeadlessHost
 
     public void ReleaseScreen(Vector2 screen) => World.Pointer.Release(screen);
 
+    /// <summary>A click as a player makes it: a press at a screen point, a frame, the release there, a frame.</summary>
+    public void ClickScreen(Vector2 screen)
+    {
+        PressScreen(screen);
+        Step();
+        ReleaseScreen(screen);
+        Step();
+    }
+
     /// <summary>Queues a key press for the next step, as the desktop host does for the keyboard.</summary>
     public void PressKey(GameKey key) => World.Keyboard.Press(key);
 }
