@@ -12,16 +12,14 @@ internal static class KeyboardInput
 {
     private static readonly KeyboardKey[] s_arrows = [KeyboardKey.Left, KeyboardKey.Up, KeyboardKey.Right, KeyboardKey.Down];
 
-    /// <summary>Reads this frame's key presses; true when any arrived.</summary>
-    public static bool Read(KeyboardRouter keyboard)
+    /// <summary>Reads this frame's key presses.</summary>
+    public static void Read(KeyboardRouter keyboard)
     {
-        var any = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (Map((KeyboardKey)key) is { } k)
             {
                 keyboard.Press(k);
-                any = true;
             }
         }
 
@@ -30,11 +28,8 @@ internal static class KeyboardInput
             if (Raylib.IsKeyPressedRepeat(arrow) && Map(arrow) is { } k)
             {
                 keyboard.Press(k);
-                any = true;
             }
         }
-
-        return any;
     }
 
     /// <summary>The game's key for a raylib key, or null for keys the game does not use.</summary>
