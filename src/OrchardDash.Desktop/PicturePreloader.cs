@@ -65,8 +65,7 @@ internal sealed class PicturePreloader : IDisposable
                 continue;
             }
 
-            var width = Math.Max(1, (int)MathF.Ceiling(picture.Width * scale));
-            var height = Math.Max(1, (int)MathF.Ceiling(picture.Height * scale));
+            var (width, height) = SpriteDrawer.SizeAt(picture, scale);
             _jobs[picture] = _jobs[picture].ContinueWith(
                 read =>
                 {

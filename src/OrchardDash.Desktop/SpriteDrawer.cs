@@ -180,6 +180,10 @@ internal sealed class SpriteDrawer : IDisposable
         return Math.Clamp(MathF.Ceiling(atPage * 16f) / 16f, 1f / 16f, 1f);
     }
 
+    /// <summary>The size in pixels of a texture of the picture kept at <paramref name="scale"/> of its own, at least 1 x 1.</summary>
+    internal static (int Width, int Height) SizeAt(Picture picture, float scale)
+        => (Math.Max(1, (int)MathF.Ceiling(picture.Width * scale)), Math.Max(1, (int)MathF.Ceiling(picture.Height * scale)));
+
     /// <summary>The picture's texture, made (or made again: sized anew, or with mipmaps) as it is drawn now; null when it cannot be.</summary>
     private PictureTexture? TextureOf(Picture picture, float need, float pagePixelsPerUnit)
     {
@@ -245,8 +249,7 @@ internal sealed class SpriteDrawer : IDisposable
             pixels = null;
         }
 
-        var width = Math.Max(1, (int)MathF.Ceiling(picture.Width * scale));
-        var height = Math.Max(1, (int)MathF.Ceiling(picture.Height * scale));
+        var (width, height) = SizeAt(picture, scale);
         if (pixels is not null && pixels.Width < width)
         {
             // Read ahead at a smaller size than it is drawn now: read it again.
