@@ -37,7 +37,7 @@ public sealed class SyncEndpoint
             return;
         }
 
-        var form = FormFields.Parse(body.Bytes);
+        var form = FormFields.Parse(body.Bytes.Span);
         var request = form is null ? null : SyncRequest.FromForm(form);
         if (request is null)
         {
@@ -119,7 +119,7 @@ public sealed class SyncEndpoint
         }
     }
 
-    private readonly record struct Body(byte[] Bytes, ErrorType? Error);
+    private readonly record struct Body(ReadOnlyMemory<byte> Bytes, ErrorType? Error);
 
     private static async Task<Body> ReadBody(HttpContext context)
     {
@@ -127,13 +127,13 @@ public sealed class SyncEndpoint
         if (!IsForm(request.ContentType))
         {
             RequestLog.Note(context, "not a form");
-            return new Body([], ErrorType.BadRequest);
+            return new Body(default, ErrorType.BadRequest);
         }
 
         if (request.ContentLength > MaxFormBytes)
         {
             RequestLog.Note(context, "form too large");
-            return new Body([], ErrorType.TooLarge);
+            return new Body(default, ErrorType.TooLarge);
         }
 
         var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
@@ -157,21 +157,21 @@ public sealed class SyncEndpoint
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             RequestLog.Note(context, "form too large");
-            return new Body([], ErrorType.TooLarge);
+            return new Body(default, ErrorType.TooLarge);
         }
         catch (Exception e) when (e is BadHttpRequestException or OperationCanceledException or IOException)
         {
             RequestLog.Note(context, "form not read");
-            return new Body([], ErrorType.BadRequest);
+            return new Body(default, ErrorType.BadRequest);
         }
 
         if (length > MaxFormBytes)
         {
             RequestLog.Note(context, "form too large");
-            return new Body([], ErrorType.TooLarge);
+            return new Body(default, ErrorType.TooLarge);
         }
 
-        return new Body(buffer.AsSpan(0, length).ToArray(), null);
+        return new Body(buffer.AsMemory(0, length), null);
     }
 
     private static bool IsForm(string? contentType)
