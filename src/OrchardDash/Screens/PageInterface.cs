@@ -62,32 +62,19 @@ public partial class PageInterface : AdapteInterface
     }
 
     /// <summary>The sound-effect player follows the sound switch: muted while it is off.</summary>
-    public void SoundSelectHandle()
-    {
-        if (Control?.Sound is not { } player)
-        {
-            return;
-        }
-
-        if (GameData.sound)
-        {
-            player.UnMute();
-        }
-        else
-        {
-            player.Mute();
-        }
-    }
+    public void SoundSelectHandle() => FollowSwitch(Control?.Sound, GameData.sound);
 
     /// <summary>The music player follows the music switch: muted while it is off.</summary>
-    public void MusicSelectHandle()
+    public void MusicSelectHandle() => FollowSwitch(Control?.Music, GameData.music);
+
+    private static void FollowSwitch(SoundBase? player, bool on)
     {
-        if (Control?.Music is not { } player)
+        if (player is null)
         {
             return;
         }
 
-        if (GameData.music)
+        if (on)
         {
             player.UnMute();
         }
