@@ -65,10 +65,7 @@ public partial class PageInterface
             return;
         }
 
-        if (GameData.tujian_icon.Length == 0
-            || GameData.tujian_appId.Length == 0
-            || GameData.Store.GetInt(TuiKey(GameData.tujian_appId), 0) == 1
-            || !EnablePopTui())
+        if (GameData.tujian_icon.Length == 0 || !enableTuijian() || !EnablePopTui())
         {
             return;
         }
