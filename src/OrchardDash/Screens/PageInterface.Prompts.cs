@@ -97,14 +97,7 @@ public partial class PageInterface
     {
         var appId = GameData.tujian_appId;
         GameData.SaveIntPrefs(TuiKey(appId), 1);
-        if (GameData.Platform == GameConfig.IPHONE)
-        {
-            (GameData.GameInterface as IphoneInterface)?.OpenAppleAppPage(appId);
-        }
-        else
-        {
-            (GameData.GameInterface as AndroidInterface)?.OpenGooglePlay(appId);
-        }
+        PhoneInterface.OpenStorePage(appId);
     }
 
     /// <summary>A popup has scaled out with <paramref name="ButtonName"/>: it goes, and the page acts on the name.</summary>
