@@ -48,16 +48,24 @@ public partial class PageInterface : AdapteInterface
     }
 
     /// <summary>The button sound, then the platform's feedback screen.</summary>
-    public void FeedBackHandle()
+    public void FeedBackHandle() => ButtonToPhone(static phone => phone.ShowFeedBack());
+
+    /// <summary>The button sound, then the platform's social page.</summary>
+    public void FaceBookHandle() => ButtonToPhone(static phone => phone.ShowFaceBook());
+
+    // The button sound, then the operation on the bridge of the platform in use (Android or iOS only).
+    private void ButtonToPhone(Action<PhoneInterface> operation)
     {
         PlaySound(GameConfig.BubbleClip);
-        if (GameData.Platform == GameConfig.ANDROID)
+        PhoneInterface? bridge = GameData.Platform switch
         {
-            (GameData.GameInterface as AndroidInterface)?.ShowFeedBack();
-        }
-        else if (GameData.Platform == GameConfig.IPHONE)
+            GameConfig.ANDROID => GameData.GameInterface as AndroidInterface,
+            GameConfig.IPHONE => GameData.GameInterface as IphoneInterface,
+            _ => null,
+        };
+        if (bridge is not null)
         {
-            (GameData.GameInterface as IphoneInterface)?.ShowFeedBack();
+            operation(bridge);
         }
     }
 
