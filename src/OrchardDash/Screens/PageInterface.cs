@@ -57,13 +57,7 @@ public partial class PageInterface : AdapteInterface
     private void ButtonToPhone(Action<PhoneInterface> operation)
     {
         PlaySound(GameConfig.BubbleClip);
-        PhoneInterface? bridge = GameData.Platform switch
-        {
-            GameConfig.ANDROID => GameData.GameInterface as AndroidInterface,
-            GameConfig.IPHONE => GameData.GameInterface as IphoneInterface,
-            _ => null,
-        };
-        if (bridge is not null)
+        if (GameData.PlatformBridge is { } bridge)
         {
             operation(bridge);
         }
