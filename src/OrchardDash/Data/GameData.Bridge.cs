@@ -7,6 +7,14 @@ namespace OrchardDash;
 /// </summary>
 public static partial class GameData
 {
+    /// <summary>The bridge, when it is of the class of <see cref="Platform"/> (Android or iOS); otherwise none.</summary>
+    internal static PhoneInterface? PlatformBridge => Platform switch
+    {
+        GameConfig.ANDROID => GameInterface as AndroidInterface,
+        GameConfig.IPHONE => GameInterface as IphoneInterface,
+        _ => null,
+    };
+
     public static void ShowAd()
     {
         if (IsDebug)
@@ -14,14 +22,7 @@ public static partial class GameData
             Log("ShowAd");
         }
 
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.ShowAd();
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            (GameInterface as IphoneInterface)?.ShowAd();
-        }
+        PlatformBridge?.ShowAd();
     }
 
     public static void HideAd()
@@ -31,14 +32,7 @@ public static partial class GameData
             Log("HideAd");
         }
 
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.HideAd();
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            (GameInterface as IphoneInterface)?.HideAd();
-        }
+        PlatformBridge?.HideAd();
     }
 
     /// <summary>An interstitial advert: every time on Android; on iOS only in <see cref="InterAd_rate"/> of 10 calls.</summary>
@@ -64,50 +58,22 @@ public static partial class GameData
 
     public static void ShowLeaderBoard()
     {
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.ShowLeaderBoard();
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            (GameInterface as IphoneInterface)?.ShowLeaderBoard();
-        }
+        PlatformBridge?.ShowLeaderBoard();
     }
 
     public static void ShowMoreGame()
     {
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.ShowMoreGame();
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            (GameInterface as IphoneInterface)?.ShowMoreGame();
-        }
+        PlatformBridge?.ShowMoreGame();
     }
 
     public static void TostMessage(string Msg)
     {
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.TostMessage(Msg);
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            // The iOS bridge has no toast of its own: the base's, which shows nothing.
-            (GameInterface as IphoneInterface)?.TostMessage(Msg);
-        }
+        // The iOS bridge has no toast of its own: the base's, which shows nothing.
+        PlatformBridge?.TostMessage(Msg);
     }
 
     public static void ShowWindows(string title, string content)
     {
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.ShowWindows(title, content);
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            (GameInterface as IphoneInterface)?.ShowWindows(title, content);
-        }
+        PlatformBridge?.ShowWindows(title, content);
     }
 }

@@ -383,14 +383,7 @@ public static partial class GameData
             return;
         }
 
-        if (Platform == GameConfig.ANDROID)
-        {
-            (GameInterface as AndroidInterface)?.SubmitScoreAuto(index);
-        }
-        else if (Platform == GameConfig.IPHONE)
-        {
-            (GameInterface as IphoneInterface)?.SubmitScoreAuto(index);
-        }
+        PlatformBridge?.SubmitScoreAuto(index);
     }
 
     /// <summary>

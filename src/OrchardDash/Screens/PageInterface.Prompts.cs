@@ -65,10 +65,7 @@ public partial class PageInterface
             return;
         }
 
-        if (GameData.tujian_icon.Length == 0
-            || GameData.tujian_appId.Length == 0
-            || GameData.Store.GetInt(TuiKey(GameData.tujian_appId), 0) == 1
-            || !EnablePopTui())
+        if (GameData.tujian_icon.Length == 0 || !enableTuijian() || !EnablePopTui())
         {
             return;
         }
@@ -100,14 +97,7 @@ public partial class PageInterface
     {
         var appId = GameData.tujian_appId;
         GameData.SaveIntPrefs(TuiKey(appId), 1);
-        if (GameData.Platform == GameConfig.IPHONE)
-        {
-            (GameData.GameInterface as IphoneInterface)?.OpenAppleAppPage(appId);
-        }
-        else
-        {
-            (GameData.GameInterface as AndroidInterface)?.OpenGooglePlay(appId);
-        }
+        PhoneInterface.OpenStorePage(appId);
     }
 
     /// <summary>A popup has scaled out with <paramref name="ButtonName"/>: it goes, and the page acts on the name.</summary>

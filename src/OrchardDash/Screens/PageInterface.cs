@@ -48,46 +48,35 @@ public partial class PageInterface : AdapteInterface
     }
 
     /// <summary>The button sound, then the platform's feedback screen.</summary>
-    public void FeedBackHandle()
+    public void FeedBackHandle() => ButtonToPhone(static phone => phone.ShowFeedBack());
+
+    /// <summary>The button sound, then the platform's social page.</summary>
+    public void FaceBookHandle() => ButtonToPhone(static phone => phone.ShowFaceBook());
+
+    // The button sound, then the operation on the bridge of the platform in use (Android or iOS only).
+    private void ButtonToPhone(Action<PhoneInterface> operation)
     {
         PlaySound(GameConfig.BubbleClip);
-        if (GameData.Platform == GameConfig.ANDROID)
+        if (GameData.PlatformBridge is { } bridge)
         {
-            (GameData.GameInterface as AndroidInterface)?.ShowFeedBack();
-        }
-        else if (GameData.Platform == GameConfig.IPHONE)
-        {
-            (GameData.GameInterface as IphoneInterface)?.ShowFeedBack();
+            operation(bridge);
         }
     }
 
     /// <summary>The sound-effect player follows the sound switch: muted while it is off.</summary>
-    public void SoundSelectHandle()
-    {
-        if (Control?.Sound is not { } player)
-        {
-            return;
-        }
-
-        if (GameData.sound)
-        {
-            player.UnMute();
-        }
-        else
-        {
-            player.Mute();
-        }
-    }
+    public void SoundSelectHandle() => FollowSwitch(Control?.Sound, GameData.sound);
 
     /// <summary>The music player follows the music switch: muted while it is off.</summary>
-    public void MusicSelectHandle()
+    public void MusicSelectHandle() => FollowSwitch(Control?.Music, GameData.music);
+
+    private static void FollowSwitch(SoundBase? player, bool on)
     {
-        if (Control?.Music is not { } player)
+        if (player is null)
         {
             return;
         }
 
-        if (GameData.music)
+        if (on)
         {
             player.UnMute();
         }

@@ -142,14 +142,7 @@ public class FlowAds : BaseSpriteAnim
     public void PressFlowAdsHandle()
     {
         var appId = GameData.flowtui_appleId;
-        if (GameData.Platform == GameConfig.IPHONE)
-        {
-            (GameData.GameInterface as IphoneInterface)?.OpenAppleAppPage(appId);
-        }
-        else
-        {
-            (GameData.GameInterface as AndroidInterface)?.OpenGooglePlay(appId);
-        }
+        PhoneInterface.OpenStorePage(appId);
 
         HideFlowAds();
         loadAds = false;

@@ -12,6 +12,19 @@ public partial class PhoneInterface : EventDispatcher
     /// <summary>The application controller, set at start.</summary>
     public GameControl? Control;
 
+    /// <summary>Opens an app's store page through the bridge of the platform: the App Store on iOS, Google Play elsewhere.</summary>
+    public static void OpenStorePage(string appId)
+    {
+        if (GameData.Platform == GameConfig.IPHONE)
+        {
+            (GameData.GameInterface as IphoneInterface)?.OpenAppleAppPage(appId);
+        }
+        else
+        {
+            (GameData.GameInterface as AndroidInterface)?.OpenGooglePlay(appId);
+        }
+    }
+
     public virtual void init()
     {
     }
