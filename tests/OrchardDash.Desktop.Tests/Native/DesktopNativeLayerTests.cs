@@ -488,10 +488,8 @@ public sealed class DesktopNativeLayerTests : IDisposable
     private void TapAt(Vector3 worldPoint)
     {
         var s = World.MainCamera!.WorldToScreenPoint(worldPoint);
-        _host.PressScreen(new Vector2(s.X, s.Y));
+        _host.ClickScreen(new Vector2(s.X, s.Y));
         _host.Step();
-        _host.ReleaseScreen(new Vector2(s.X, s.Y));
-        _host.Step(2);
     }
 
     private sealed class PressCounter : Behaviour
