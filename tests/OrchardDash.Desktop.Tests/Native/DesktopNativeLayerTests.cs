@@ -254,8 +254,9 @@ public sealed class DesktopNativeLayerTests : IDisposable
         _bridge.OpenGooglePlay(id);
         _layer.onEvent("OpenGooglePlay", new string('a', PageAddresses.MaxStoreIdLength + 1));
 
+        // Both refusals are logged: the row's id and the over-long one.
         Assert.Empty(_starter.Started);
-        Assert.Contains(World.Log.Lines, l => l.StartsWith("native: OpenGooglePlay refused", StringComparison.Ordinal));
+        Assert.Equal(2, World.Log.Lines.Count(l => l.StartsWith("native: OpenGooglePlay refused", StringComparison.Ordinal)));
     }
 
     [Theory]
