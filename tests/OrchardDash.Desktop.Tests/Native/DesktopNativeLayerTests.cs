@@ -184,7 +184,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
                 Assert.Empty(_starter.Started);
                 break;
             case "SubmitScoreAuto\0":
-                Assert.Equal(16, command.Length);
+                // The trailing NUL is part of the word the bridge sends: the first check above holds the layer to it.
                 Assert.Equal(1500, _layer.Leaderboard.Best);
                 Assert.True(File.Exists(Path.Combine(_folder, LocalLeaderboard.FileName)));
                 break;
