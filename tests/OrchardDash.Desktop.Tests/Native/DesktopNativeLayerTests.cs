@@ -184,7 +184,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
                 Assert.Empty(_starter.Started);
                 break;
             case "SubmitScoreAuto\0":
-                Assert.Equal(16, command.Length);
+                // The trailing NUL is part of the word the bridge sends: the first check above holds the layer to it.
                 Assert.Equal(1500, _layer.Leaderboard.Best);
                 Assert.True(File.Exists(Path.Combine(_folder, LocalLeaderboard.FileName)));
                 break;
@@ -254,8 +254,9 @@ public sealed class DesktopNativeLayerTests : IDisposable
         _bridge.OpenGooglePlay(id);
         _layer.onEvent("OpenGooglePlay", new string('a', PageAddresses.MaxStoreIdLength + 1));
 
+        // Both refusals are logged: the row's id and the over-long one.
         Assert.Empty(_starter.Started);
-        Assert.Contains(World.Log.Lines, l => l.StartsWith("native: OpenGooglePlay refused", StringComparison.Ordinal));
+        Assert.Equal(2, World.Log.Lines.Count(l => l.StartsWith("native: OpenGooglePlay refused", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -488,10 +489,8 @@ public sealed class DesktopNativeLayerTests : IDisposable
     private void TapAt(Vector3 worldPoint)
     {
         var s = World.MainCamera!.WorldToScreenPoint(worldPoint);
-        _host.PressScreen(new Vector2(s.X, s.Y));
+        _host.ClickScreen(new Vector2(s.X, s.Y));
         _host.Step();
-        _host.ReleaseScreen(new Vector2(s.X, s.Y));
-        _host.Step(2);
     }
 
     private sealed class PressCounter : Behaviour

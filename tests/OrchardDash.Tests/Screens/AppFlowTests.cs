@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using OrchardDash.Engine;
+using OrchardDash.Tests.Engine;
 using OrchardDash.Tests.Game;
 
 namespace OrchardDash.Tests.Screens;
@@ -481,33 +482,26 @@ public sealed class AppGamePageTests : IDisposable
     [Fact]
     public void The_high_score_window_shows_the_best_of_the_last_game_also_after_a_restart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "orchard-dash-app-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new SettingsTempFolder();
+        using (var store = new FileSettingsStore(folder.Path))
         {
-            using (var store = new FileSettingsStore(folder))
-            {
-                var app = new AppHost(store: store);
-                var page = Play(app);
-                page.score += 730;
-                var clock = page.time_mc!;
-                clock.subTime(clock.timer);
-                var over = WaitForWindow(app, w => w.BackButton, () => page.OverWin_Obj as OverWin);
-                app.Tap(over.BackButton!);
-                app.WaitForPage<MenuPage>();
-                app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
-                Assert.Equal(730, app.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
-            }
+            var app = new AppHost(store: store);
+            var page = Play(app);
+            page.score += 730;
+            var clock = page.time_mc!;
+            clock.subTime(clock.timer);
+            var over = WaitForWindow(app, w => w.BackButton, () => page.OverWin_Obj as OverWin);
+            app.Tap(over.BackButton!);
+            app.WaitForPage<MenuPage>();
+            app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
+            Assert.Equal(730, app.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
+        }
 
-            ProcessState.ResetAll();
-            using var again = new FileSettingsStore(folder);
-            var restarted = new AppHost(store: again);
-            restarted.Tap(restarted.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
-            Assert.Equal(730, restarted.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
-            Assert.Equal(2, GameData.logTime);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        ProcessState.ResetAll();
+        using var again = new FileSettingsStore(folder.Path);
+        var restarted = new AppHost(store: again);
+        restarted.Tap(restarted.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
+        Assert.Equal(730, restarted.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
+        Assert.Equal(2, GameData.logTime);
     }
 }
