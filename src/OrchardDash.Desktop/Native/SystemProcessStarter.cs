@@ -2,13 +2,6 @@ using System.Diagnostics;
 
 namespace OrchardDash.Desktop;
 
-/// <summary>Starts a program with an argument list. Tests put in one that records what would have run.</summary>
-public interface IProcessStarter
-{
-    /// <summary>Starts <paramref name="program"/> with <paramref name="arguments"/>; false when it could not be started.</summary>
-    bool Start(string program, IReadOnlyList<string> arguments);
-}
-
 /// <summary>
 /// Starts a program directly, never through a shell: each argument goes in the argument list as
 /// it is, so nothing in it is read as a command. The program is not waited for.

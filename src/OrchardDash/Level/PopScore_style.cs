@@ -90,33 +90,3 @@ public class PopScore_style : Sprite
         }
     }
 }
-
-/// <summary>The words "New Record" shown when the player beats the best score.</summary>
-public class newRecord : Behaviour
-{
-    public Template? UFont_link;
-    public GameObject? recordTxt;
-
-    public void init()
-    {
-        if (UFont_link is null || recordTxt is null)
-        {
-            return;
-        }
-
-        var text = Instantiate(UFont_link, recordTxt.transform).GetComponent<UFont>()!;
-        text.init(0, "New Record", "wins", 11);
-    }
-}
-
-/// <summary>Removes its object 1.5 s after the object starts: for short-lived effects.</summary>
-public class RemoveExplision : Behaviour
-{
-    protected internal override void Start() => StartRoutine(RemoveLater());
-
-    private System.Collections.IEnumerator RemoveLater()
-    {
-        yield return Wait.Seconds(1.5f);
-        gameObject.Destroy();
-    }
-}

@@ -1,0 +1,6 @@
+namespace OrchardDash;
+
+/// <summary>The music player; its audio source loops the background music.</summary>
+public class MusicManage : SoundBase
+{
+}
