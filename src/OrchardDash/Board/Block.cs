@@ -52,6 +52,7 @@ public class Block : GameFruit
         isIncised = false;
         _showHint = false;
         parentContainer = null;
+        Pools = null;
         Game = null;
         rows = 0;
         cols = 0;
@@ -76,11 +77,12 @@ public class Block : GameFruit
         nowClick = _nowClick;
     }
 
-    /// <summary>Leaves the game page's table, forgets the page and destroys the piece with its picture.</summary>
+    /// <summary>Leaves the game page's table, forgets the page and its pools and destroys the piece with its picture.</summary>
     public override void Dispose()
     {
         Game?.removeBlockFromHas(keyName);
         Game = null;
+        Pools = null;
         base.Dispose();
     }
 

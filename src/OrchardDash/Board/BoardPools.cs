@@ -3,22 +3,36 @@ using OrchardDash.Engine;
 namespace OrchardDash;
 
 /// <summary>
-/// The game page's pools of what a turn makes and unmakes: the board's animation timers and their
-/// tables, the pieces, the cut halves and the score popups. Each comes back as a fresh copy (see
+/// The game page's pools of what a turn makes and unmakes: the board's animation timers, the
+/// pieces, the cut halves and the score popups. Each comes back as a fresh copy (see
 /// <see cref="ObjectPool"/>): the game sees the same names, order and calls as with new ones, and
-/// a clear allocates nothing once the pools hold enough.
+/// a clear allocates nothing once the pools hold enough. The page hands them to its pieces, which
+/// take their halves from here. A pool is made at its first use.
 /// </summary>
-public partial class MainPage
+public sealed class BoardPools
 {
-    // Tables of ended animations wait one frame before reuse: the handler that ended one may still read it.
-    private readonly Queue<(long Frame, ParamTable Table)> _spentTables = new();
-    private readonly Dictionary<float, object> _boxedFloats = new();
+    private readonly World _world;
+    private readonly Template? _timerLink;
+    private readonly Template? _blockLink;
+    private readonly Template? _popScoreLink;
     private ObjectPool? _timerPool;
     private ObjectPool? _blockPool;
     private ObjectPool? _halfPool;
     private ObjectPool? _popPool;
 
-    private ObjectPool TimerPool => _timerPool ??= new ObjectPool(world!, TimerLink!, static go =>
+    /// <param name="world">The world the copies live in.</param>
+    /// <param name="timerLink">The page's timer template.</param>
+    /// <param name="blockLink">The piece template; its halves come from the template the piece names.</param>
+    /// <param name="popScoreLink">The score popup's template.</param>
+    public BoardPools(World world, Template? timerLink, Template? blockLink, Template? popScoreLink)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _timerLink = timerLink;
+        _blockLink = blockLink;
+        _popScoreLink = popScoreLink;
+    }
+
+    private ObjectPool TimerPool => _timerPool ??= new ObjectPool(_world, Required(_timerLink, "timer"), static go =>
     {
         // A new timer counts itself as it is made; a reused one counts the same.
         IntervalTimer.ID++;
@@ -26,59 +40,35 @@ public partial class MainPage
         go.name = "Timer";
     });
 
-    private ObjectPool BlockPool => _blockPool ??= new ObjectPool(world!, Block_link!, go =>
-    {
-        go.GetComponent<Block>()!.ResetForReuse();
-        Block_link!.RestyleRoot(go);
-    });
+    private ObjectPool BlockPool => _blockPool ??= RestylingPool<Block>(Required(_blockLink, "piece"), static b => b.ResetForReuse());
 
-    private ObjectPool HalfPool => _halfPool ??= HalfPoolFor(Block_link!.Prototype.GetComponent<Block>()!.fruitPiece_link!);
+    private ObjectPool HalfPool => _halfPool ??= RestylingPool<fruitPiece>(
+        Required(Required(_blockLink, "piece").Prototype.GetComponent<Block>()!.fruitPiece_link, "half"),
+        static h => h.ResetForReuse());
 
-    private ObjectPool PopPool => _popPool ??= new ObjectPool(world!, popScore_link!, go =>
-    {
-        go.GetComponent<PopScore_style>()!.ResetForReuse();
-        popScore_link!.RestyleRoot(go);
-    });
+    private ObjectPool PopPool => _popPool ??= RestylingPool<PopScore_style>(Required(_popScoreLink, "score popup"), static p => p.ResetForReuse());
 
-    private ObjectPool HalfPoolFor(Template half) => new(world!, half, go =>
-    {
-        go.GetComponent<fruitPiece>()!.ResetForReuse();
-        half.RestyleRoot(go);
-    });
+    /// <summary>A timer as a child of <paramref name="parent"/>; its object is named "Timer" until its owner names it.</summary>
+    public IntervalTimer TakeTimer(Transform parent) =>
+        TimerPool.Take(parent).GetComponent<IntervalTimer>() ?? throw new InvalidOperationException($"template {_timerLink!.Name} carries no timer");
 
-    /// <summary>A half for a piece cut on this page, from the page's pool.</summary>
+    /// <summary>A piece as a child of the board container.</summary>
+    public Block TakeBlock(Transform board) => BlockPool.Take(board).GetComponent<Block>()!;
+
+    /// <summary>A half for a piece cut on this page.</summary>
     public GameObject TakeHalf(Transform? container) => HalfPool.Take(container);
 
-    private static object Box(int value) => Boxes.Int(value);
+    /// <summary>A score popup as a child of the page.</summary>
+    public PopScore_style TakePop(Transform page) => PopPool.Take(page).GetComponent<PopScore_style>()!;
 
-    private static object Box(bool value) => Boxes.Bool(value);
-
-    private object Box(float value)
-    {
-        if (!_boxedFloats.TryGetValue(value, out var box))
+    // A pool whose copies put their component's fields back and take the template's look again.
+    private ObjectPool RestylingPool<T>(Template template, Action<T> reset)
+        where T : Component => new(_world, template, go =>
         {
-            box = value;
-            if (_boxedFloats.Count < 256)
-            {
-                _boxedFloats[value] = box;
-            }
-        }
+            reset(go.GetComponent<T>()!);
+            template.RestyleRoot(go);
+        });
 
-        return box;
-    }
-
-    private ParamTable TakeTable()
-    {
-        var frame = world!.Clock.frameCount;
-        if (_spentTables.TryPeek(out var spent) && spent.Frame < frame)
-        {
-            _spentTables.Dequeue();
-            spent.Table.Clear();
-            return spent.Table;
-        }
-
-        return new ParamTable();
-    }
-
-    private void SpendTable(ParamTable table) => _spentTables.Enqueue((world?.Clock.frameCount ?? 0, table));
+    private static Template Required(Template? template, string what) =>
+        template ?? throw new InvalidOperationException($"the game page has no {what} template");
 }

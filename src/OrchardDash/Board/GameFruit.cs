@@ -13,6 +13,9 @@ public class GameFruit : Fruits
     public Template[] Bgs = [];
     public GameObject? BG;
 
+    /// <summary>The pools of the page the piece is on, handed over by the page; a piece without one makes new halves.</summary>
+    public BoardPools? Pools;
+
     /// <summary>The piece's kind, 1 to 10.</summary>
     public int index => _index;
 
@@ -78,7 +81,7 @@ public class GameFruit : Fruits
 
     private fruitPiece MakeHalf(Transform? container, string type)
     {
-        var go = this is Block { Game: { } page } ? page.TakeHalf(container) : Instantiate(fruitPiece_link!, container);
+        var go = Pools is { } pools ? pools.TakeHalf(container) : Instantiate(fruitPiece_link!, container);
         var half = go.GetComponent<fruitPiece>()!;
         half.init(type, _index);
         var size = StaticData.gridSize;

@@ -5,9 +5,8 @@ namespace OrchardDash;
 /// <summary>The game page's board: drawing it, one turn from the swap to the settled board, the falls and the refill.</summary>
 public partial class MainPage
 {
-    // Every animation timer of the board in play, so that tearing the board down stops them all
-    // and no timer of an old board ever moves a piece of a new one.
-    private readonly List<IntervalTimer> _boardTimers = new();
+    private BoardPools? _pools;
+    private BoardTimers? _timers;
 
     // A slide that carries the board away at the end of a level is under way.
     private bool _boardLeaving;
@@ -17,7 +16,13 @@ public partial class MainPage
     private int _fallsInFlight;
 
     /// <summary>Board animations still running (swaps, falls, slides).</summary>
-    public int BoardTimerCount => _boardTimers.Count;
+    public int BoardTimerCount => _timers?.Count ?? 0;
+
+    /// <summary>The page's pools of timers, pieces, halves and score popups, made at first use.</summary>
+    public BoardPools Pools => _pools ??= new BoardPools(world!, TimerLink, Block_link, popScore_link);
+
+    /// <summary>The board's running animation timers and their tables, made at first use.</summary>
+    private BoardTimers Timers => _timers ??= new BoardTimers(world!, Pools, gameObject);
 
     /// <summary>Draws a piece for every cell of the grid inside a new board container.</summary>
     public void drawMap()
@@ -141,13 +146,13 @@ public partial class MainPage
         publicMethods.Set2AryInt(mapArray, r1, c1, k2, false);
         publicMethods.Set2AryInt(mapArray, r2, c2, k1, false);
 
-        var table = TakeTable();
-        table["c1"] = Box(c1);
-        table["r1"] = Box(r1);
-        table["c2"] = Box(c2);
-        table["r2"] = Box(r2);
-        table["isdispatch"] = Box(isdispatch);
-        StartBoardTimer("onMovedelayHandle", 0.02f, table);
+        var table = Timers.TakeTable();
+        table["c1"] = Boxes.Int(c1);
+        table["r1"] = Boxes.Int(r1);
+        table["c2"] = Boxes.Int(c2);
+        table["r2"] = Boxes.Int(r2);
+        table["isdispatch"] = Boxes.Bool(isdispatch);
+        Timers.Start("onMovedelayHandle", 0.02f, table);
     }
 
     /// <summary>One step of a swap: both pieces close half of the remaining distance.</summary>
@@ -343,11 +348,11 @@ public partial class MainPage
     {
         var startRow = (int)MathF.Ceiling((b.y - StaticData.map_offY) / StaticData.gridSize);
         var targetY = (float)(((startRow + step) * StaticData.gridSize) + StaticData.map_offY);
-        var table = TakeTable();
+        var table = Timers.TakeTable();
         table["b"] = b;
-        table["targetY"] = Box(targetY);
-        table["step"] = Box(step);
-        StartBoardTimer("onBlockMoveHandle", 0.03f, table);
+        table["targetY"] = Timers.Box(targetY);
+        table["step"] = Boxes.Int(step);
+        Timers.Start("onBlockMoveHandle", 0.03f, table);
         _fallsInFlight++;
         changing = true;
     }
@@ -415,26 +420,7 @@ public partial class MainPage
     public void removeBlockFromHas(string key) => MapHas?.Remove(key);
 
     /// <summary>Makes a cleared interval timer as a child of the page; the board's animations all run on these.</summary>
-    public IntervalTimer CreateTimer()
-    {
-        var go = TimerPool.Take(transform);
-        go.SetNumberedName("Timer_", IntervalTimer.ID);
-        var timer = go.GetComponent<IntervalTimer>() ?? throw new InvalidOperationException($"template {TimerLink!.Name} carries no timer");
-        timer.ClearInterval();
-        _boardTimers.Add(timer);
-        return timer;
-    }
-
-    /// <summary>
-    /// Starts one animation of the board: a repeating timer that calls the page's handler by name
-    /// with its table, which also holds the timer itself under "timer".
-    /// </summary>
-    private void StartBoardTimer(string handler, float interval, ParamTable table)
-    {
-        var timer = CreateTimer();
-        table["timer"] = timer;
-        timer.StartIntervalLoop(handler, table, gameObject, interval, 0f);
-    }
+    public IntervalTimer CreateTimer() => Timers.Create();
 
     /// <summary>Shows the points of a clear at a design position.</summary>
     public void showPopScore(float xx, float yy, int score)
@@ -444,7 +430,7 @@ public partial class MainPage
             return;
         }
 
-        var pop = PopPool.Take(transform).GetComponent<PopScore_style>()!;
+        var pop = Pools.TakePop(transform);
         pop.SetFlashPostion(xx, yy);
         pop.init(score);
     }
@@ -481,8 +467,9 @@ public partial class MainPage
 
     private Block MakeBlock(int kind, int r, int c)
     {
-        var block = BlockPool.Take(fruitGrid!.transform).GetComponent<Block>()!;
+        var block = Pools.TakeBlock(fruitGrid!.transform);
         block.Game = this;
+        block.Pools = Pools;
         block.gameinit(nowClickArr, kind, r, c);
 
         // A piece made while the board is hidden (paused) stays hidden with it.
@@ -511,26 +498,11 @@ public partial class MainPage
     }
 
     /// <summary>Ends the animation of a timer's table: clears and disposes its timer.</summary>
-    private void EndTimer(ParamTable para)
-    {
-        if (para.Get("timer") is IntervalTimer timer)
-        {
-            timer.ClearInterval();
-            timer.Dispose();
-            _boardTimers.Remove(timer);
-            SpendTable(para);
-        }
-    }
+    private void EndTimer(ParamTable para) => Timers.End(para);
 
     private void StopBoardTimers()
     {
-        foreach (var timer in _boardTimers)
-        {
-            timer.ClearInterval();
-            timer.Dispose();
-        }
-
-        _boardTimers.Clear();
+        _timers?.StopAll();
         _fallsInFlight = 0;
         changing = false;
         _boardLeaving = false;

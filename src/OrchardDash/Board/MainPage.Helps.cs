@@ -125,7 +125,7 @@ public partial class MainPage
             _boardLeaving = true;
         }
 
-        StartBoardTimer("moveDisplayHandler", 0.02f, new ParamTable
+        Timers.Start("moveDisplayHandler", 0.02f, new ParamTable
         {
             ["display"] = display,
             ["endPos"] = endPos,

@@ -53,6 +53,9 @@ public partial class MainPage : PageInterface
     public int fallSpeed;
     public int rebuildSpeed;
     public Template? TimerLink;
+
+    /// <summary>The page's click and keyboard play (see <see cref="BoardPicker"/>), once it has woken; clicks on pieces go to it.</summary>
+    public BoardPicker? Picker { get; set; }
     private ParamTable? _scoreTable;
 
     public MainPage()
@@ -78,7 +81,7 @@ public partial class MainPage : PageInterface
             var diff = value - old;
             // One table for every change: the count-up reads it at once.
             _scoreTable ??= new ParamTable();
-            _scoreTable["addNum"] = Box(diff < 120 ? 4 : diff / 30);
+            _scoreTable["addNum"] = Boxes.Int(diff < 120 ? 4 : diff / 30);
             ScoreNum?.TweenToNumber(diff, _scoreTable);
             if (value > highscore)
             {

@@ -93,4 +93,28 @@ public sealed class PieceTests
         Assert.True(xs.Zip(xs.Skip(1), (a, b) => b <= a).All(left => left));
         Assert.Equal(-18f, half.rotation);
     }
+
+    [Fact]
+    public void A_piece_on_the_page_takes_its_halves_from_the_page_and_a_piece_off_it_makes_new_ones()
+    {
+        _game.Settle();
+        var first = _game.Piece(4, 3)!;
+        Assert.Same(Page.Pools, first.Pools);
+        first.incise();
+        var halves = _game.World.FindAll<fruitPiece>().Select(h => h.gameObject).ToList();
+        Assert.True(_game.Host.RunUntil(() => halves.All(h => h.IsDestroyed), 5f));
+        _game.Step();
+
+        // The next cut on the page brings the same two objects back.
+        _game.Piece(5, 3)!.incise();
+        var again = _game.World.FindAll<fruitPiece>().Select(h => h.gameObject).ToList();
+        Assert.Equal(halves.ToHashSet(), again.ToHashSet());
+
+        // A disposed piece has left the page: a cut of it makes halves of its own.
+        var gone = _game.Piece(6, 3)!;
+        gone.Dispose();
+        Assert.Null(gone.Pools);
+        gone.incise();
+        Assert.Equal(2, _game.World.FindAll<fruitPiece>().Count(h => !again.Contains(h.gameObject)));
+    }
 }
