@@ -11,8 +11,6 @@ namespace OrchardDash;
 /// </summary>
 public static class Glyphs
 {
-    /// <summary>The font file's name in the assets' fonts folder.</summary>
-
     /// <summary>Pictures are rendered at twice the design resolution.</summary>
     public const float PixelsPerUnit = 200f;
 
