@@ -90,15 +90,26 @@ public sealed class GameScene : IHostedScene
     }
 
     /// <summary>
-    /// Binds what a host hands in to a world that runs parts of the game without its scene (the
-    /// board rules, a bridge on its own): the board's random source and coarse clock become the
-    /// world's; of the rest, only what <paramref name="options"/> gives is bound, and nothing
-    /// starts over. <see cref="Build"/> binds the same way.
+    /// Binds what a host hands in for parts of the game run without its scene (the board rules, a
+    /// bridge on its own, a test's store): with a <paramref name="world"/>, the board's random
+    /// source and coarse clock become the world's; of the rest, only what <paramref name="options"/>
+    /// gives is bound, and nothing starts over. <see cref="Build"/> binds the same way.
     /// </summary>
-    public static void Bind(World world, GameSceneOptions? options = null)
+    /// <exception cref="ArgumentException">A native layer or a transport is given but no world.</exception>
+    public static void Bind(World? world, GameSceneOptions? options = null)
     {
-        ArgumentNullException.ThrowIfNull(world);
         options ??= new GameSceneOptions();
+        if (world is null)
+        {
+            if (options.NativeLayer is not null || options.Transport is not null)
+            {
+                throw new ArgumentException("the native layer and the transport belong to a world", nameof(world));
+            }
+
+            BindOptions(options);
+            return;
+        }
+
         BindStatics(world, options);
         BindNativeLayer(world, options);
     }
@@ -147,6 +158,16 @@ public sealed class GameScene : IHostedScene
     {
         publicMethods.Random = world.Random;
         publicMethods.LocalClock = world.LocalClock;
+        if (options.Transport is { } transport)
+        {
+            world.Http = transport;
+        }
+
+        BindOptions(options);
+    }
+
+    private static void BindOptions(GameSceneOptions options)
+    {
         if (options.Store is { } store)
         {
             GameData.Store = store;
@@ -160,11 +181,6 @@ public sealed class GameScene : IHostedScene
         if (options.DataFolder is { } folder)
         {
             UHttp.DataFolder = folder;
-        }
-
-        if (options.Transport is { } transport)
-        {
-            world.Http = transport;
         }
 
         if (options.Account is { Length: > 0 } account)
