@@ -25,7 +25,12 @@ public sealed class HeadlessWindow : IHostWindow
 
     public float FramePeriod { get; set; } = HeadlessHost.DefaultFrameTime;
 
-    public bool CanWait { get; set; } = true;
+    /// <summary>
+    /// Whether the loop may sleep while nothing runs. Off by default, so that turns keep the frame
+    /// pace as <see cref="HeadlessHost.Step"/> does; on, a turn with nothing running sleeps on the
+    /// clock until the next due timer or event.
+    /// </summary>
+    public bool CanWait { get; set; }
 
     public bool RefreshPending { get; private set; }
 
