@@ -64,7 +64,7 @@ public partial class PhoneInterface
                     if (id != GameData.RateAppId)
                     {
                         GameData.RateAppId = id;
-                        GameData.SaveStringPrefs("RateAppId", id);
+                        GameData.SaveStringPrefs(GameSettings.RateAppId, id);
                     }
                 }
 
@@ -78,7 +78,7 @@ public partial class PhoneInterface
                 }
 
                 GameData.activate_bool = 1;
-                GameData.SaveIntPrefs("activate", 1);
+                GameData.SaveIntPrefs(GameSettings.Activate, 1);
                 break;
 
             case "score":
@@ -100,7 +100,7 @@ public partial class PhoneInterface
                     if (version >= 1 && version > GameData.web_config_version)
                     {
                         GameData.web_config_version = version;
-                        GameData.SaveIntPrefs("web_config_version", version);
+                        GameData.SaveIntPrefs(GameSettings.WebConfigVersion, version);
                     }
                 }
 
@@ -108,7 +108,7 @@ public partial class PhoneInterface
 
             case "updateVersion":
                 GameData.updateVersion = Int(data, "updateVer");
-                GameData.SaveIntPrefs("updateVersion", GameData.updateVersion);
+                GameData.SaveIntPrefs(GameSettings.UpdateVersion, GameData.updateVersion);
                 break;
 
             case "Submit_Cha":
@@ -116,7 +116,7 @@ public partial class PhoneInterface
                 if (cha > 0)
                 {
                     GameData.update_time_cha = cha;
-                    GameData.SaveIntPrefs("updateTimeCha", cha);
+                    GameData.SaveIntPrefs(GameSettings.UpdateTimeCha, cha);
                 }
 
                 break;
@@ -126,7 +126,7 @@ public partial class PhoneInterface
                 if (inAd != GameData.InAdShow)
                 {
                     GameData.InAdShow = inAd;
-                    GameData.SaveIntPrefs("InAdShow", inAd);
+                    GameData.SaveIntPrefs(GameSettings.InAdShow, inAd);
                 }
 
                 break;
@@ -136,7 +136,7 @@ public partial class PhoneInterface
                 if (rate != GameData.tuijian_Rate)
                 {
                     GameData.tuijian_Rate = rate;
-                    GameData.SaveIntPrefs("tuijian_Rate", rate);
+                    GameData.SaveIntPrefs(GameSettings.TuijianRate, rate);
                 }
 
                 break;
@@ -146,7 +146,7 @@ public partial class PhoneInterface
                 if (icon != GameData.tujian_icon)
                 {
                     GameData.tujian_icon = icon;
-                    GameData.SaveStringPrefs("tujian_icon", icon);
+                    GameData.SaveStringPrefs(GameSettings.TujianIcon, icon);
                 }
 
                 break;
@@ -156,10 +156,10 @@ public partial class PhoneInterface
                 if (app != GameData.tujian_appId)
                 {
                     // A new recommended app starts unseen, and may be offered at once.
-                    GameData.SaveIntPrefs(GameData.tujian_appId + "_tui", 0);
-                    GameData.SaveIntPrefs("LastPopTuiTimes", 0);
+                    GameData.SaveIntPrefs(GameSettings.AppViewed(GameData.tujian_appId), 0);
+                    GameData.SaveIntPrefs(GameSettings.LastPopTuiTimes, 0);
                     GameData.tujian_appId = app;
-                    GameData.SaveStringPrefs("tujian_appId", app);
+                    GameData.SaveStringPrefs(GameSettings.TujianAppId, app);
                 }
 
                 break;
@@ -169,7 +169,7 @@ public partial class PhoneInterface
                 if (iAd != GameData.IAd_Show)
                 {
                     GameData.IAd_Show = iAd;
-                    GameData.SaveIntPrefs("IAdShow", iAd);
+                    GameData.SaveIntPrefs(GameSettings.IAdShow, iAd);
                 }
 
                 break;
@@ -182,7 +182,7 @@ public partial class PhoneInterface
                     if (text.Length > 0 && text != GameData.IAd_Unit)
                     {
                         GameData.IAd_Unit = text;
-                        GameData.SaveStringPrefs("IAdUnit", text);
+                        GameData.SaveStringPrefs(GameSettings.IAdUnit, text);
                     }
                 }
 
@@ -193,7 +193,7 @@ public partial class PhoneInterface
                 if (flowIcon != GameData.flowtujian_icon)
                 {
                     GameData.flowtujian_icon = flowIcon;
-                    GameData.SaveStringPrefs("flowtujian_icon", flowIcon);
+                    GameData.SaveStringPrefs(GameSettings.FlowTujianIcon, flowIcon);
                 }
 
                 break;
@@ -204,7 +204,7 @@ public partial class PhoneInterface
                 {
                     GameData.SaveIntPrefs(GameData.flowtui_appleId + "_flowtui", 0);
                     GameData.flowtui_appleId = flowApp;
-                    GameData.SaveStringPrefs("flowtui_appleId", flowApp);
+                    GameData.SaveStringPrefs(GameSettings.FlowTuiAppleId, flowApp);
                 }
 
                 break;
