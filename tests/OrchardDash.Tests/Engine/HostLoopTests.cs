@@ -185,7 +185,8 @@ public sealed class HostLoopTests : IDisposable
         var waited = host.Clock.Now - from;
         Assert.InRange(waited, GameScene.DefaultQuitBound.TotalSeconds, GameScene.DefaultQuitBound.TotalSeconds + 0.01);
         Assert.True(real.Elapsed < TimeSpan.FromSeconds(5));
-        Assert.Equal(1, transport.Calls);
+        // The request itself goes out on the thread pool.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref transport.Calls) == 1, TimeSpan.FromSeconds(5)));
         Assert.Equal(1, GameData.GameInterface!.PendingSyncs);
         Assert.False(GameConfig.GemChange);
 
