@@ -25,7 +25,7 @@ public class BoardBenchmarks
         Map.COLS = 6;
         Map.picCounts = 6;
         Map.MAX_PIC = 10;
-        publicMethods.Random = new GameRandom(2024);
+        GameScene.Bind(new World(new GameRandom(2024), publicMethods.LocalClock));
 
         _noMove.mapArray = BoardFixture.Parse(BoardFixture.NoMoveBlocks);
         _lastMove.mapArray = BoardFixture.Parse(BoardFixture.LastMove);

@@ -56,7 +56,7 @@ public class EngineBenchmarks
             {
                 var r = _drawWorld.CreateObject("r" + j, parent.transform).AddComponent<SpriteRenderer>();
                 r.picture = picture;
-                r.sortingLayerName = SortingLayers.Names[random.Next(SortingLayers.Names.Length)];
+                r.sortingLayerName = SortingLayers.Names[random.Next(SortingLayers.Names.Count)];
                 r.sortingOrder = random.Next(-20, 20);
             }
         }

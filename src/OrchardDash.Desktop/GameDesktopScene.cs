@@ -30,9 +30,6 @@ public sealed class GameDesktopScene : IDesktopScene
         "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6", "fruit_7", "fruit_8", "fruit_9", "fruit_10",
     ];
 
-    /// <summary>The longest a quit waits for the upload of what is pending.</summary>
-    public static readonly TimeSpan QuitUploadBound = TimeSpan.FromSeconds(0.9);
-
     private readonly string? _settingsFolder;
     private readonly DesktopSettings _desktop;
     private FileSettingsStore? _settings;
@@ -100,31 +97,30 @@ public sealed class GameDesktopScene : IDesktopScene
         // The game data keeps its settings on the disk and speaks to the Android bridge, whose
         // commands the desktop's native layer answers; the download cache shares the data folder.
         _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
-        Scene = GameScene.Build(host.World, host.Glyphs, options: new GameSceneOptions
+        Scene = GameScene.Build(host.World, new GameSceneOptions
         {
             Store = _settings,
+            Platform = GameConfig.ANDROID,
+            NativeLayer = _ => DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder }),
+            DataFolder = _settingsFolder,
+            Glyphs = host.Glyphs,
             DeviceIdentifier = _desktop.DeviceId,
             ServerHost = _desktop.ServerHost,
             Account = _desktop.Account,
         });
-        GameData.Platform = GameConfig.ANDROID;
-        NativeActivity.Current = DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder });
-        UHttp.DataFolder = _settingsFolder;
     }
 
     /// <summary>Losing the focus during play pauses the level; the controller then uploads what is pending.</summary>
-    public void FocusChanged(bool focused) => Scene?.Control.gameObject.GetComponent<DesktopKeys>()?.FocusChanged(focused);
+    public void FocusChanged(bool focused) => Scene?.FocusChanged(focused);
 
-    /// <summary>
-    /// The quit: the upload of what is pending is sent and given at most
-    /// <see cref="QuitUploadBound"/> to finish, then the window's place and the settings reach the disk.
-    /// </summary>
+    /// <summary>The scene's quit: the upload of what is pending, given at most <see cref="GameScene.QuitBound"/>, and the settings store's writer.</summary>
+    public void Quit(IHostClock clock) => Scene?.Quit(clock);
+
+    /// <summary>Once the scene has quit: the window's place and the desktop's settings reach the disk, and the settings store closes.</summary>
     public void Shutdown()
     {
-        if (Scene is { } scene && _host is { } host)
+        if (Scene is not null && _host is { } host)
         {
-            UploadBeforeQuit(scene, host.World, QuitUploadBound);
-
             if (host.Placement is { } placement)
             {
                 _desktop.Window = placement;
@@ -134,34 +130,6 @@ public sealed class GameDesktopScene : IDesktopScene
         }
 
         _settings?.Dispose();
-    }
-
-    /// <summary>
-    /// The controller's quit (the upload of what is pending), then frames with no frame time until
-    /// the upload has its answer or <paramref name="bound"/> has passed, whichever comes first.
-    /// Nothing the game does here stops the quit.
-    /// </summary>
-    public static void UploadBeforeQuit(GameScene scene, World world, TimeSpan bound)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(world);
-        try
-        {
-            scene.Control.OnApplicationQuit();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (GameData.GameInterface is { PendingSyncs: > 0 } && clock.Elapsed < bound)
-            {
-                Thread.Sleep(5);
-
-                // No frame time passes: only the finished request is delivered.
-                world.Step(0f);
-            }
-        }
-        catch (Exception e)
-        {
-            // The quit goes on whatever the game did: the settings must still reach the disk.
-            world.Log.Write($"exception: {e}");
-        }
     }
 
     private static IEnumerable<Picture> Pictures(IReadOnlyList<string> names)

@@ -10,45 +10,33 @@ namespace OrchardDash.Desktop;
 /// the sorted renderers, audio output and glyph rasterizing. One per process, on the main thread.
 /// </summary>
 /// <remarks>
-/// Each turn of the loop: the world steps once by the real time since the last step (held to
-/// <see cref="RaylibHostOptions.MaxFrameTime"/>, plus any time the host slept on purpose); if
-/// anything visible changed (<see cref="SceneChanges"/>, the window's size, a refresh the window
-/// system asked for) the draw list is built and, when it differs from the one on screen, drawn
-/// into the page, which keeps the design page's 3:5 shape at any window size with bars filling the
-/// rest; the window's input is then read and queued on <see cref="World.Pointer"/> and
-/// <see cref="World.Keyboard"/>. While something runs (<see cref="World.NextWakeTime"/> within a
-/// frame) the loop keeps the monitor's rate; otherwise it sleeps until the window has an event,
-/// the next timer is due or another thread posts work to the world.
+/// The loop is the engine's <see cref="FrameCore"/> (the headless host runs the same one); this
+/// shell is its window (<see cref="IHostWindow"/>): the page's place in the window, which keeps the
+/// design page's 3:5 shape at any window size with bars filling the rest; drawing the draw list
+/// into it; the window's input, queued on <see cref="World.Pointer"/> and <see cref="World.Keyboard"/>;
+/// the monitor's rate; and the wait for the window's events, which another thread can wake.
 /// F11 switches between the window and borderless full screen when no key listener takes it.
 /// </remarks>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IDisposable, IHostWindow
 {
     private const int MinimumWindowWidth = 120;
     private const int MinimumWindowHeight = 200;
 
     /// <summary>The log line written once the first frame has been drawn and handed to the window.</summary>
-    public const string FirstFrameLog = "frame: first frame drawn";
+    public const string FirstFrameLog = FrameCore.FirstFrameLog;
 
     private readonly RaylibHostOptions _options;
     private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer;
-    private DrawList _drawList;
+    private readonly FrameCore _core;
     private readonly RaylibGlyphRasterizer _glyphs;
     private readonly RaylibAudioOutput? _audio;
     private readonly Color _barColor;
     private volatile bool _closeRequested;
-    private bool _focused = true;
     private long _framePeriod;
-    private long _frameDeadline;
     private bool _disposed;
     private bool _withoutMultisampling;
-    private DrawList _shown = new();
-    private int _drawnVersion;
-    private PageViewport _drawnViewport;
-    private (int Width, int Height) _drawnWindow;
-    private Color4 _drawnBackground;
-    private volatile bool _redrawWanted;
 
     /// <summary>Opens the window (and the audio device) for <paramref name="world"/>.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL).</exception>
@@ -111,7 +99,12 @@ public sealed class RaylibHost : IDisposable
 
         _drawer = new SpriteDrawer(world.Log, _preloader);
         _pointer = new PointerInput();
-        _drawList = new DrawList();
+        _core = new FrameCore(world, SystemHostClock.Shared, this)
+        {
+            MaxFrameTime = _options.MaxFrameTime,
+            MaxIdleWait = _options.MaxIdleWait,
+            ChangeDetection = _options.ChangeDetection,
+        };
         _glyphs = new RaylibGlyphRasterizer();
         var output = device is null ? new SilentAudioOutput() : RaylibAudioOutput.Over(device.GetAwaiter().GetResult(), world.Log);
         _audio = output as RaylibAudioOutput;
@@ -161,10 +154,22 @@ public sealed class RaylibHost : IDisposable
     public WindowPlacement? Placement { get; private set; }
 
     /// <summary>Frames drawn so far.</summary>
-    public long FrameCount { get; private set; }
+    public long FrameCount => _core.FrameCount;
 
     /// <summary>Steps of the world so far (one per turn of the loop, drawn or not).</summary>
-    public long StepCount { get; private set; }
+    public long StepCount => _core.StepCount;
+
+    bool IHostWindow.CloseRequested => _closeRequested || Raylib.WindowShouldClose();
+
+    bool IHostWindow.Focused => Raylib.IsWindowFocused();
+
+    ScreenSize IHostWindow.Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    float IHostWindow.FramePeriod => _framePeriod / (float)Stopwatch.Frequency;
+
+    bool IHostWindow.CanWait => WindowEvents.CanWait;
+
+    bool IHostWindow.RefreshPending => WindowEvents.RefreshPending;
 
     /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler, say).</summary>
     public void RequestClose()
@@ -174,11 +179,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Draws the next frame whether or not anything changed; safe from any thread.</summary>
-    public void ForceRedraw()
-    {
-        _redrawWanted = true;
-        WindowEvents.Wake();
-    }
+    public void ForceRedraw() => _core.ForceRedraw();
 
     /// <summary>
     /// Builds the scene, runs frames until the window is closed or <see cref="RequestClose"/> is
@@ -189,14 +190,16 @@ public sealed class RaylibHost : IDisposable
         ArgumentNullException.ThrowIfNull(scene);
         ObjectDisposedException.ThrowIf(_disposed, this);
         scene.Build(this);
+        _core.Scene = scene;
         try
         {
-            Loop(scene);
+            _core.Run();
         }
         finally
         {
             // The window as it is now (a full-screen switch in the last frame included), for the next start.
             TrackPlacement();
+            _core.Quit();
             scene.Shutdown();
         }
     }
@@ -358,162 +361,30 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void Loop(IDesktopScene scene)
+    bool IHostWindow.TakeRefresh() => WindowEvents.TakeRefresh();
+
+    void IHostWindow.BeginFrame()
     {
-        var last = Stopwatch.GetTimestamp();
-        var slept = 0f;
-        ReadInput();
-        while (!_closeRequested && !Raylib.WindowShouldClose())
-        {
-            var focused = Raylib.IsWindowFocused();
-            if (focused != _focused)
-            {
-                _focused = focused;
-                NotifyFocus(scene, focused);
-            }
-
-            UpdateViewport();
-            TrackPlacement();
-            var now = Stopwatch.GetTimestamp();
-            var elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
-            last = now;
-
-            // Time slept on purpose counts in full: a timer due after the sleep finds its time.
-            World.Step(Math.Clamp(elapsed, 0f, _options.MaxFrameTime + slept));
-            slept = 0f;
-            StepCount++;
-            _audio?.Update();
-
-            if (DrawIfChanged())
-            {
-                FrameCount++;
-                if (FrameCount == 1)
-                {
-                    // The one sign of how long start-up took: the start-up measurement waits for it.
-                    World.Log.Write(FirstFrameLog);
-                }
-            }
-            else
-            {
-                // EndDrawing polls the window's events; an undrawn frame does so here.
-                Raylib.PollInputEvents();
-            }
-
-            ReadInput();
-
-            // Raylib takes the window's close in its event poll (the one just made, which also
-            // hands on a close the idle wait took): leave now rather than sleep on with it.
-            if (_closeRequested || Raylib.WindowShouldClose())
-            {
-                break;
-            }
-
-            var due = World.NextWakeTime() - World.Clock.time;
-            var period = _framePeriod / (float)Stopwatch.Frequency;
-            if (!_options.ChangeDetection || !WindowEvents.CanWait || due < period || RedrawPending())
-            {
-                Pace();
-                continue;
-            }
-
-            // Nothing runs: sleep until the window has an event, the next timer is due or
-            // another thread posts work (a finished request, a signal) and wakes the wait.
-            var from = Stopwatch.GetTimestamp();
-            WindowEvents.Wait(Math.Min(due, _options.MaxIdleWait));
-            slept = (float)Stopwatch.GetElapsedTime(from).TotalSeconds;
-            ReadInput();
-            _frameDeadline = Stopwatch.GetTimestamp();
-        }
+        UpdateViewport();
+        TrackPlacement();
     }
 
-    /// <summary>
-    /// True when the last poll brought something the picture on screen does not show yet: a new
-    /// window size, a refresh the window system asked for, a redraw asked for, or a change made
-    /// outside a step.
-    /// </summary>
-    private bool RedrawPending()
-        => _redrawWanted || WindowEvents.RefreshPending || SceneChanges.Version != _drawnVersion
-            || (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _drawnWindow;
+    /// <summary>EndDrawing polls the window's events; an undrawn frame does so here.</summary>
+    void IHostWindow.PollEvents() => Raylib.PollInputEvents();
 
     /// <summary>The window's input since the last poll, queued on the world; raylib's next poll would clear it.</summary>
-    private void ReadInput()
+    void IHostWindow.ReadInput()
     {
         _pointer.Read(World, Viewport);
         KeyboardInput.Read(World.Keyboard);
     }
 
-    /// <summary>
-    /// Draws and presents a frame when the picture would differ from the one on screen: when
-    /// nothing the picture depends on has changed since the last drawn frame, or the new draw list
-    /// holds exactly the items on screen, nothing is drawn. Without change detection every frame is drawn.
-    /// </summary>
-    private bool DrawIfChanged()
-    {
-        var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var forced = WindowEvents.TakeRefresh() | _redrawWanted;
-        _redrawWanted = false;
-        var fresh = !_options.ChangeDetection || forced || FrameCount == 0 || window != _drawnWindow || Viewport != _drawnViewport;
-        var version = SceneChanges.Version;
-        if (!fresh && version == _drawnVersion)
-        {
-            return false;
-        }
+    /// <summary>Processes the window's events, waiting for the first; read the input right after (the core does).</summary>
+    void IHostWindow.WaitForEvents(double seconds) => WindowEvents.Wait(seconds);
 
-        _drawnVersion = version;
-        _drawList.Build(World);
-        var background = World.MainCamera?.backgroundColor ?? new Color4(0f, 0f, 0f, 1f);
-        if (!fresh && background == _drawnBackground && _drawList.SameAs(_shown))
-        {
-            return false;
-        }
+    void IHostWindow.Wake() => WindowEvents.Wake();
 
-        DrawFrame(_drawList, background);
-        (_shown, _drawList) = (_drawList, _shown);
-        _drawnWindow = window;
-        _drawnViewport = Viewport;
-        _drawnBackground = background;
-        return true;
-    }
-
-    /// <summary>
-    /// Sleeps out what is left of the frame's period. With a working vsync the swap has already
-    /// waited and nothing is left; deadlines run on from each other so the rate holds on average.
-    /// </summary>
-    private void Pace()
-    {
-        var now = Stopwatch.GetTimestamp();
-        _frameDeadline += _framePeriod;
-        if (_frameDeadline < now - _framePeriod || _frameDeadline > now + (2 * _framePeriod))
-        {
-            // Far behind (a stall) or the clock jumped: start counting from now.
-            _frameDeadline = now;
-            return;
-        }
-
-        var milliseconds = (int)((_frameDeadline - now) * 1000 / Stopwatch.Frequency);
-        if (milliseconds > 0)
-        {
-            Thread.Sleep(milliseconds);
-        }
-    }
-
-    private void NotifyFocus(IDesktopScene scene, bool focused)
-    {
-        if (!World.CatchExceptions)
-        {
-            scene.FocusChanged(focused);
-            return;
-        }
-
-        try
-        {
-            scene.FocusChanged(focused);
-        }
-        catch (Exception e)
-        {
-            World.Log.Write($"exception: {e}");
-        }
-    }
+    void IHostWindow.Draw(DrawList list, DrawList shown, Color4 background, bool whole) => DrawFrame(list, background);
 
     private void UpdateViewport()
     {

@@ -52,13 +52,14 @@ public sealed class QuitUploadTests : IDisposable
         await stream.WriteAsync(body);
     });
 
+    /// <summary>The game on the headless host's loop with the machine's clock, as the desktop runs it, with a best score and gems not yet uploaded.</summary>
     private (HeadlessHost Host, GameScene Scene) StartWithAPendingUpload()
     {
-        var host = new HeadlessHost();
-        host.World.Http = HttpClientTransport.Shared;
+        var host = new HeadlessHost(clock: SystemHostClock.Shared);
         var store = new MemorySettingsStore();
         store.SetInt("activate", 1);
-        var scene = GameScene.Build(host.World, options: new GameSceneOptions { Store = store, ServerHost = $"http://127.0.0.1:{Port}/sync" });
+        var scene = GameScene.Build(host.World, new GameSceneOptions { Store = store, Transport = HttpClientTransport.Shared, ServerHost = $"http://127.0.0.1:{Port}/sync" });
+        host.Scene = scene;
         host.Step();
         GameData.saveHighSore(0, 640, false);
         GameConfig.GemChange = true;
@@ -72,8 +73,9 @@ public sealed class QuitUploadTests : IDisposable
         var (host, scene) = StartWithAPendingUpload();
 
         var clock = Stopwatch.StartNew();
-        GameDesktopScene.UploadBeforeQuit(scene, host.World, GameDesktopScene.QuitUploadBound);
-        Assert.InRange(clock.Elapsed, GameDesktopScene.QuitUploadBound - TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1));
+        host.Quit();
+        Assert.InRange(clock.Elapsed, GameScene.DefaultQuitBound - TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1));
+        Assert.Equal(GameScene.DefaultQuitBound, scene.QuitBound);
 
         Assert.True(SpinWait.SpinUntil(() => { lock (_received) { return _received.Count == 1; } }, TimeSpan.FromSeconds(5)));
         var request = _received[0];
@@ -89,8 +91,9 @@ public sealed class QuitUploadTests : IDisposable
         var serving = Serve("""{"state":"success","iosid":"rate-q1"}""");
         var (host, scene) = StartWithAPendingUpload();
 
+        scene.QuitBound = TimeSpan.FromSeconds(5);
         var clock = Stopwatch.StartNew();
-        GameDesktopScene.UploadBeforeQuit(scene, host.World, TimeSpan.FromSeconds(5));
+        host.Quit();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"the quit waited {clock.Elapsed.TotalSeconds:0.00} s for an answer that came at once");
         Assert.Equal("rate-q1", GameData.RateAppId);
         Assert.True(SpinWait.SpinUntil(() => serving.IsCompleted, TimeSpan.FromSeconds(5)));
@@ -99,14 +102,14 @@ public sealed class QuitUploadTests : IDisposable
     [Fact]
     public void With_nothing_pending_the_quit_sends_nothing_and_waits_for_nothing()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(clock: SystemHostClock.Shared);
         var offline = host.Offline;
-        var scene = GameScene.Build(host.World, options: new GameSceneOptions { Store = new MemorySettingsStore() });
+        host.Scene = GameScene.Build(host.World, new GameSceneOptions { Store = new MemorySettingsStore() });
         host.Step();
         var calls = offline.Calls;
 
         var clock = Stopwatch.StartNew();
-        GameDesktopScene.UploadBeforeQuit(scene, host.World, GameDesktopScene.QuitUploadBound);
+        host.Quit();
         Assert.True(clock.Elapsed < TimeSpan.FromMilliseconds(200));
         Assert.Equal(calls, offline.Calls);
     }

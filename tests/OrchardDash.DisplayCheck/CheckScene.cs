@@ -87,6 +87,8 @@ internal sealed class CheckScene : IDesktopScene
         _inner.FocusChanged(focused);
     }
 
+    public void Quit(IHostClock clock) => _inner.Quit(clock);
+
     public void Shutdown()
     {
         _inner.Shutdown();

@@ -60,6 +60,8 @@ internal sealed class GameCheckScene : IDesktopScene
     /// </summary>
     public void HoldClock() => _game.Scene?.Page?.time_mc?.UpdateTimer?.PauseTimer();
 
+    public void Quit(IHostClock clock) => _game.Quit(clock);
+
     public void Shutdown()
     {
         _autoPlay?.Report();

@@ -25,6 +25,8 @@ internal sealed class NativeCheckScene : IDesktopScene
         host.World.CreateObject("NativeScript").AddComponent<NativeScript>();
     }
 
+    public void Quit(IHostClock clock) => _game.Quit(clock);
+
     public void Shutdown()
     {
         _game.Shutdown();

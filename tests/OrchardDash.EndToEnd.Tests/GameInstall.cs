@@ -25,18 +25,19 @@ internal sealed class GameInstall
     public GameInstall(RealServer server, string deviceId, string account, ISettingsStore store, string dataFolder, FixedLocalClock clock)
     {
         Host = new HeadlessHost(7, clock);
-        Host.World.Http = new HttpClientTransport(TimeSpan.FromSeconds(10));
         Store = store;
-        Scene = GameScene.Build(Host.World, options: new GameSceneOptions
+        Scene = GameScene.Build(Host.World, new GameSceneOptions
         {
             Store = store,
+            Transport = new HttpClientTransport(TimeSpan.FromSeconds(10)),
+            NativeLayer = _ => Native,
+            DataFolder = dataFolder,
             DeviceIdentifier = deviceId,
             ServerHost = SyncAddress(server),
             Account = account,
         });
+        Host.Scene = Scene;
         GameData.ImageServiceHost = server.Address.ToString();
-        UHttp.DataFolder = dataFolder;
-        NativeActivity.Current = Native;
         Host.Step();
     }
 

@@ -11,7 +11,7 @@ public sealed class RemoteIconTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         ProcessState.ResetAll();
-        UHttp.DataFolder = _data;
+        GameScene.Bind(null, new GameSceneOptions { DataFolder = _data });
         _server = await RealServer.StartAsync();
     }
 

@@ -87,7 +87,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         GameData.SaveGemNum(true);
         GameData.saveHighSore(GameData.scoreMode_Index, 1500, true);
         Assert.Contains(("SubmitScoreAuto\0", "1500"), first.Native.Commands);
-        first.Control.gameObject.GetComponent<DesktopKeys>()!.FocusChanged(false);
+        first.Host.SetFocus(false);
         Assert.Equal(1, GameData.GameInterface!.PendingSyncs);
         first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
         Assert.False(GameConfig.GemChange);

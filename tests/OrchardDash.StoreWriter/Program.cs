@@ -27,7 +27,7 @@ if (args is ["first-request", var url])
 
 if (args.Length == 3 && args[0] == "best")
 {
-    GameData.Store = new FileSettingsStore(args[1], Console.Error.WriteLine, writeDelay: TimeSpan.FromHours(1));
+    GameScene.Bind(null, new GameSceneOptions { Store = new FileSettingsStore(args[1], Console.Error.WriteLine, writeDelay: TimeSpan.FromHours(1)) });
     var score = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
     GameData.saveHighSore(GameData.scoreMode_Index, score, false);
     Console.WriteLine($"stored {GameData.getHighScore(GameData.scoreMode_Index)}");

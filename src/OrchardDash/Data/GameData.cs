@@ -28,7 +28,7 @@ public static partial class GameData
     public const string LeaderboardId = "com.Corvane.Zestrel.leader";
 
     /// <summary>The prefix of the best-score keys; the mode index in decimal follows.</summary>
-    public const string HighScoreKeyPrefix = "HIGHSCORES_";
+    public const string HighScoreKeyPrefix = GameSettings.HighScorePrefix;
 
     /// <summary>The settings store the game data lives in; a store in memory until a host binds its own.</summary>
     public static ISettingsStore Store
@@ -288,7 +288,7 @@ public static partial class GameData
             Store.DeleteAll();
         }
 
-        ServerHost = ReadStringPrefs("ServerHost", DefaultServerHost);
+        ServerHost = ReadStringPrefs(GameSettings.ServerHost);
         if (!IsServerAddress(ServerHost))
         {
             // The file is outside input: an address the sync could not use falls back to the build's.
@@ -296,42 +296,42 @@ public static partial class GameData
             ServerHost = DefaultServerHost;
         }
 
-        local_config_version = ReadIntPrefs("local_config_version", 0);
-        web_config_version = ReadIntPrefs("web_config_version", 1);
-        activate_bool = ReadIntPrefs("activate", 0);
-        earn_gem = ReadIntPrefs("earn_gem", 0);
+        local_config_version = ReadIntPrefs(GameSettings.LocalConfigVersion);
+        web_config_version = ReadIntPrefs(GameSettings.WebConfigVersion);
+        activate_bool = ReadIntPrefs(GameSettings.Activate);
+        earn_gem = ReadIntPrefs(GameSettings.EarnGem);
         if (IsDebug)
         {
             earn_gem = 1;
         }
 
-        InterAd_rate = ReadIntPrefs("InterAd_rate", 5);
-        showhelp = ReadIntPrefs("showhelp", 0);
-        logTime = ReadIntPrefs("logTime", 0) + 1;
-        SaveIntPrefs("logTime", logTime);
-        GameConfig.GemsNum = ReadIntPrefs("GemNum", 0);
+        InterAd_rate = ReadIntPrefs(GameSettings.InterAdRate);
+        showhelp = ReadIntPrefs(GameSettings.ShowHelp);
+        logTime = ReadIntPrefs(GameSettings.LogTime) + 1;
+        SaveIntPrefs(GameSettings.LogTime, logTime);
+        GameConfig.GemsNum = ReadIntPrefs(GameSettings.GemNum);
         if (Phone_Name.Length == 0)
         {
-            Phone_Name = ReadStringPrefs("PhoneName", "");
+            Phone_Name = ReadStringPrefs(GameSettings.PhoneName);
         }
 
         if (UserEmails.Length == 0)
         {
-            UserEmails = ReadStringPrefs("UserEmails", "");
+            UserEmails = ReadStringPrefs(GameSettings.UserEmails);
         }
 
-        updateVersion = ReadIntPrefs("updateVersion", 0);
-        update_time_cha = ReadIntPrefs("updateTimeCha", 1);
-        Rated = ReadIntPrefs("Rated", 0);
-        InAdShow = ReadIntPrefs("InAdShow", 0);
-        IAd_Show = ReadIntPrefs("IAdShow", 0);
-        IAd_Unit = ReadStringPrefs("IAdUnit", "");
-        RateAppId = ReadStringPrefs("RateAppId", "");
-        tujian_icon = ReadStringPrefs("tujian_icon", "");
-        tujian_appId = ReadStringPrefs("tujian_appId", "");
-        flowtujian_icon = ReadStringPrefs("flowtujian_icon", "");
-        flowtui_appleId = ReadStringPrefs("flowtui_appleId", "");
-        tuijian_Rate = ReadIntPrefs("tuijian_Rate", 0);
+        updateVersion = ReadIntPrefs(GameSettings.UpdateVersion);
+        update_time_cha = ReadIntPrefs(GameSettings.UpdateTimeCha);
+        Rated = ReadIntPrefs(GameSettings.Rated);
+        InAdShow = ReadIntPrefs(GameSettings.InAdShow);
+        IAd_Show = ReadIntPrefs(GameSettings.IAdShow);
+        IAd_Unit = ReadStringPrefs(GameSettings.IAdUnit);
+        RateAppId = ReadStringPrefs(GameSettings.RateAppId);
+        tujian_icon = ReadStringPrefs(GameSettings.TujianIcon);
+        tujian_appId = ReadStringPrefs(GameSettings.TujianAppId);
+        flowtujian_icon = ReadStringPrefs(GameSettings.FlowTujianIcon);
+        flowtui_appleId = ReadStringPrefs(GameSettings.FlowTuiAppleId);
+        tuijian_Rate = ReadIntPrefs(GameSettings.TuijianRate);
         if (check_sign)
         {
             CheckSignIn();
@@ -347,6 +347,14 @@ public static partial class GameData
 
     public static void SaveIntPrefs(string Key, int Value) => Store.SetInt(Key, Value);
 
+    /// <summary>The stored value of <paramref name="setting"/> when it is greater than 0, else its default.</summary>
+    public static int ReadIntPrefs(GameSettings.IntSetting setting) => ReadIntPrefs(setting.Key, setting.Default);
+
+    /// <summary>The stored value of <paramref name="setting"/> as it stands (0 or less included), or its default when none is stored.</summary>
+    public static int ReadStoredInt(GameSettings.IntSetting setting) => Store.GetInt(setting.Key, setting.Default);
+
+    public static void SaveIntPrefs(GameSettings.IntSetting setting, int Value) => Store.SetInt(setting.Key, Value);
+
     /// <summary>The stored text when it is present and not empty, else <paramref name="defaultValue"/>.</summary>
     public static string ReadStringPrefs(string key, string defaultValue)
     {
@@ -355,6 +363,11 @@ public static partial class GameData
     }
 
     public static void SaveStringPrefs(string Key, string Value) => Store.SetString(Key, Value);
+
+    /// <summary>The stored text of <paramref name="setting"/> when it is present and not empty, else its default.</summary>
+    public static string ReadStringPrefs(GameSettings.TextSetting setting) => ReadStringPrefs(setting.Key, setting.Default);
+
+    public static void SaveStringPrefs(GameSettings.TextSetting setting, string Value) => Store.SetString(setting.Key, Value);
 
     /// <summary>
     /// The best score of mode <paramref name="index"/>: the larger of the one in memory and the
@@ -419,18 +432,18 @@ public static partial class GameData
     public static void SaveGemNum(bool change)
     {
         GameConfig.GemChange = GameConfig.GemChange || change;
-        SaveIntPrefs("GemNum", GameConfig.GemsNum);
+        SaveIntPrefs(GameSettings.GemNum, GameConfig.GemsNum);
         Store.Flush();
     }
 
     /// <summary>Counts a daily sign-in when <see cref="DayTimes"/> seconds of the coarse clock have passed since the last one.</summary>
     public static void CheckSignIn()
     {
-        var last = ReadIntPrefs("LastTimes", 0);
+        var last = ReadIntPrefs(GameSettings.LastTimes);
         var now = publicMethods.GetTimes();
         if (now - last >= DayTimes)
         {
-            SaveIntPrefs("LastTimes", now);
+            SaveIntPrefs(GameSettings.LastTimes, now);
             LogSign = false;
         }
     }
@@ -475,7 +488,7 @@ public static partial class GameData
     }
 
     /// <summary>The settings-store key of mode <paramref name="index"/>'s best score.</summary>
-    public static string HighScoreKey(int index) => HighScoreKeyPrefix + index.ToString(CultureInfo.InvariantCulture);
+    public static string HighScoreKey(int index) => GameSettings.HighScore(index).Key;
 
     /// <summary>True for an absolute http or https address with a host, the only kind the sync can use.</summary>
     internal static bool IsServerAddress(string text) =>

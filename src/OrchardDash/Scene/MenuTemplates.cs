@@ -17,7 +17,7 @@ namespace OrchardDash;
 public sealed class MenuTemplates
 {
     /// <summary>Design y of the main menu's buttons: play, instructions, high score, leaderboard.</summary>
-    public static readonly float[] MenuButtonY = [390f, 476f, 562f, 648f];
+    public static readonly IReadOnlyList<float> MenuButtonY = Array.AsReadOnly<float>([390f, 476f, 562f, 648f]);
 
     /// <summary>Design y of the first instruction line and the step to the next.</summary>
     public const float HelpFirstLineY = 214f;

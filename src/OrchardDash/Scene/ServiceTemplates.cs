@@ -19,16 +19,16 @@ namespace OrchardDash;
 public sealed class ServiceTemplates
 {
     /// <summary>The words of the popup's top titles, by <c>title_id</c>.</summary>
-    public static readonly string[] TitleWords = ["Orchard Dash", "Orchard Dash", "You may like"];
+    public static readonly IReadOnlyList<string> TitleWords = Array.AsReadOnly<string>(["Orchard Dash", "Orchard Dash", "You may like"]);
 
     /// <summary>The words of the popup's messages, by <c>title_id</c>.</summary>
-    public static readonly string[] MessageWords = ["Do you enjoy it", "Thank you"];
+    public static readonly IReadOnlyList<string> MessageWords = Array.AsReadOnly<string>(["Do you enjoy it", "Thank you"]);
 
     /// <summary>The captions of the centre buttons, by <c>title_id</c>.</summary>
-    public static readonly string[] CenterButtonWords = ["Yes. rate it", "Not really", "Later", "View it"];
+    public static readonly IReadOnlyList<string> CenterButtonWords = Array.AsReadOnly<string>(["Yes. rate it", "Not really", "Later", "View it"]);
 
     /// <summary>The captions of the bottom buttons, by <c>title_id</c>.</summary>
-    public static readonly string[] BottomButtonWords = ["OK", "Later", "Close"];
+    public static readonly IReadOnlyList<string> BottomButtonWords = Array.AsReadOnly<string>(["OK", "Later", "Close"]);
 
     private const string Layer = "PopWin1";
     private const float ButtonScale = 0.46f;
@@ -107,9 +107,9 @@ public sealed class ServiceTemplates
         return s_made.GetValue(game, static g => new ServiceTemplates(g));
     }
 
-    private List<Template> Words(string[] words, int style, float scale)
+    private List<Template> Words(IReadOnlyList<string> words, int style, float scale)
     {
-        var list = new List<Template>(words.Length);
+        var list = new List<Template>(words.Count);
         foreach (var w in words)
         {
             list.Add(_kit.TextLine(w, style, Layer, 4, scale));

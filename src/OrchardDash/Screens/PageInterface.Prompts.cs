@@ -13,7 +13,7 @@ public partial class PageInterface
     public Popup? PopupObj;
 
     /// <summary>The settings key that marks a recommended app as viewed.</summary>
-    public static string TuiKey(string appId) => appId + "_tui";
+    public static string TuiKey(string appId) => GameSettings.AppViewed(appId).Key;
 
     /// <summary>Offers the rating prompt; <paramref name="Show"/> skips the chance draw.</summary>
     public void ShowPopUpRate(bool Show)
@@ -83,20 +83,20 @@ public partial class PageInterface
     }
 
     /// <summary>The rating prompt's spacing: true (and the time recorded) when the network works and enough time has passed.</summary>
-    public bool EnablePopRate() => Spaced("LastPopRateTimes", PopRateTime);
+    public bool EnablePopRate() => Spaced(GameSettings.LastPopRateTimes, PopRateTime);
 
     /// <summary>The recommended-app prompt's spacing, as <see cref="EnablePopRate"/>.</summary>
-    public bool EnablePopTui() => Spaced("LastPopTuiTimes", PopTuiTime);
+    public bool EnablePopTui() => Spaced(GameSettings.LastPopTuiTimes, PopTuiTime);
 
     /// <summary>True when a recommended app is named and has not been viewed.</summary>
     public bool enableTuijian()
-        => GameData.tujian_appId.Length > 0 && GameData.Store.GetInt(TuiKey(GameData.tujian_appId), 0) != 1;
+        => GameData.tujian_appId.Length > 0 && GameData.ReadStoredInt(GameSettings.AppViewed(GameData.tujian_appId)) != 1;
 
     /// <summary>Marks the recommended app as viewed for good and opens its store page.</summary>
     public void viewTuijianApp()
     {
         var appId = GameData.tujian_appId;
-        GameData.SaveIntPrefs(TuiKey(appId), 1);
+        GameData.SaveIntPrefs(GameSettings.AppViewed(appId), 1);
         PhoneInterface.OpenStorePage(appId);
     }
 
@@ -109,12 +109,12 @@ public partial class PageInterface
         {
             case "like":
                 GameData.Rated = 1;
-                GameData.SaveIntPrefs("Rated", 1);
+                GameData.SaveIntPrefs(GameSettings.Rated, 1);
                 (GameData.GameInterface as IphoneInterface)?.OpenRatePage();
                 break;
             case "nolike":
                 GameData.Rated = 1;
-                GameData.SaveIntPrefs("Rated", 1);
+                GameData.SaveIntPrefs(GameSettings.Rated, 1);
                 ShowThanksPop();
                 break;
             case "view":
@@ -125,14 +125,14 @@ public partial class PageInterface
 
     private bool HasPopup => PopupObj is { IsDestroyed: false };
 
-    private bool Spaced(string key, int spacing)
+    private bool Spaced(GameSettings.IntSetting key, int spacing)
     {
         if (GameData.NetAvailable == 0)
         {
             return false;
         }
 
-        var last = GameData.Store.GetInt(key, 0);
+        var last = GameData.ReadStoredInt(key);
         var now = publicMethods.GetTimes();
         if (now - last < spacing)
         {

@@ -152,7 +152,7 @@ public class AndroidInterface : PhoneInterface
         if (Value == "1")
         {
             GameData.earn_gem = 1;
-            GameData.SaveIntPrefs("earn_gem", 1);
+            GameData.SaveIntPrefs(GameSettings.EarnGem, 1);
         }
         else if (Value is not null && Value.Contains("http://", StringComparison.Ordinal))
         {
@@ -163,7 +163,7 @@ public class AndroidInterface : PhoneInterface
             }
 
             GameData.ServerHost = Value;
-            GameData.SaveStringPrefs("ServerHost", Value);
+            GameData.SaveStringPrefs(GameSettings.ServerHost, Value);
         }
     }
 
@@ -173,7 +173,7 @@ public class AndroidInterface : PhoneInterface
         if (!string.IsNullOrEmpty(Value))
         {
             GameData.UserEmails = Value;
-            GameData.SaveStringPrefs("UserEmails", Value);
+            GameData.SaveStringPrefs(GameSettings.UserEmails, Value);
         }
     }
 

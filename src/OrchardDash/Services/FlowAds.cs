@@ -37,7 +37,7 @@ public class FlowAds : BaseSpriteAnim
     public GameControl? Control;
 
     /// <summary>The settings key that retires the promotion of an app once its image was pressed.</summary>
-    public static string FlagKey(string appId) => appId + "_flowtui";
+    public static string FlagKey(string appId) => GameSettings.FlowAppOpened(appId).Key;
 
     /// <summary>Frame phase 3: the image starts hidden.</summary>
     protected internal override void Start()
@@ -69,7 +69,7 @@ public class FlowAds : BaseSpriteAnim
     public bool CanShow()
         => GameData.flowtujian_icon.Length > 0
         && GameData.flowtui_appleId.Length > 0
-        && GameData.Store.GetInt(FlagKey(GameData.flowtui_appleId), 0) != 1
+        && GameData.ReadStoredInt(GameSettings.FlowAppOpened(GameData.flowtui_appleId)) != 1
         && GameData.NetAvailable != 0;
 
     /// <summary>Shows the loaded image at design (<paramref name="xx"/>, <paramref name="yy"/>), or starts loading it.</summary>
@@ -146,6 +146,6 @@ public class FlowAds : BaseSpriteAnim
 
         HideFlowAds();
         loadAds = false;
-        GameData.SaveIntPrefs(FlagKey(appId), 1);
+        GameData.SaveIntPrefs(GameSettings.FlowAppOpened(appId), 1);
     }
 }

@@ -51,12 +51,10 @@ public sealed class DesktopNativeLayerTests : IDisposable
     public DesktopNativeLayerTests()
     {
         ProcessState.ResetAll();
-        publicMethods.Random = World.Random;
-        publicMethods.LocalClock = World.LocalClock;
+        GameScene.Bind(World, new GameSceneOptions { Store = new MemorySettingsStore() });
         var cameraObject = World.CreateObject("Main Camera");
         World.MainCamera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<ScreenAdaptation>().init();
-        GameData.Store = new MemorySettingsStore();
         Directory.CreateDirectory(_folder);
     }
 
@@ -79,7 +77,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
             NetworkProbe = _ => _network,
         });
         _tap = new Tap(_layer);
-        NativeActivity.Current = _tap;
+        GameScene.Bind(World, new GameSceneOptions { NativeLayer = _ => _tap });
         _bridge = World.CreateObject("AndInterface").AddComponent<AndroidInterface>();
         GameData.GameInterface = _bridge;
         _bridge.init();

@@ -21,10 +21,12 @@ public abstract class BoardTestBase : IDisposable
         Map.COLS = _cols;
         Map.picCounts = _picCounts;
         Map.MAX_PIC = _maxPic;
-        publicMethods.Random = _random;
-        publicMethods.LocalClock = _clock;
+        GameScene.Bind(new World(_random, _clock));
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Binds a random source of <paramref name="seed"/> for the board rules, as a host binds its world's, the coarse clock kept.</summary>
+    protected static void Seed(int seed) => GameScene.Bind(new World(new GameRandom(seed), publicMethods.LocalClock));
 }
 
 /// <summary>Grids for the board tests and a brute-force reference for lines and moves.</summary>

@@ -30,7 +30,7 @@ public sealed class BoardMakingTests : BoardTestBase
         map.init(kinds);
         for (var seed = 1; seed <= 40; seed++)
         {
-            publicMethods.Random = new GameRandom(seed);
+            Seed(seed);
             var before = map.mapArray;
 
             map.getArray();
@@ -54,7 +54,7 @@ public sealed class BoardMakingTests : BoardTestBase
         var seen = new HashSet<int>();
         for (var seed = 1; seed <= 10; seed++)
         {
-            publicMethods.Random = new GameRandom(seed);
+            Seed(seed);
             map.getArray();
             seen.UnionWith(map.mapArray.SelectMany(row => row));
         }
@@ -67,14 +67,14 @@ public sealed class BoardMakingTests : BoardTestBase
     public void getArray_draws_from_the_injected_random_source()
     {
         var map = new Map();
-        publicMethods.Random = new GameRandom(77);
+        Seed(77);
         map.getArray();
         var first = Copy(map.mapArray);
 
-        publicMethods.Random = new GameRandom(77);
+        Seed(77);
         map.getArray();
         var again = Copy(map.mapArray);
-        publicMethods.Random = new GameRandom(78);
+        Seed(78);
         map.getArray();
 
         Assert.Equal(first, again);
@@ -86,7 +86,7 @@ public sealed class BoardMakingTests : BoardTestBase
     {
         var map = new Map();
         map.init(1);
-        publicMethods.Random = new GameRandom(5);
+        Seed(5);
 
         map.getArray();
 
@@ -109,7 +109,7 @@ public sealed class BoardMakingTests : BoardTestBase
     {
         for (var seed = 1; seed <= 20; seed++)
         {
-            publicMethods.Random = new GameRandom(seed);
+            Seed(seed);
             var map = new Map();
             if (overlay.Length == 0)
             {
@@ -142,9 +142,9 @@ public sealed class BoardMakingTests : BoardTestBase
         var a = new Map { mapArray = Copy(start) };
         var b = new Map { mapArray = Copy(start) };
 
-        publicMethods.Random = new GameRandom(9);
+        Seed(9);
         a.cutCard();
-        publicMethods.Random = new GameRandom(9);
+        Seed(9);
         b.cutCard();
 
         Assert.Equal(a.mapArray, b.mapArray);
@@ -168,7 +168,7 @@ public sealed class BoardMakingTests : BoardTestBase
         var grid = GridOf(kindCounts.Split(' ').Select(int.Parse).ToArray());
         var counts = Counts(grid);
         var map = new Map { mapArray = grid };
-        publicMethods.Random = new GameRandom(3);
+        Seed(3);
 
         map.cutCard();
 
@@ -184,7 +184,7 @@ public sealed class BoardMakingTests : BoardTestBase
         var map = new Map { mapArray = grid };
         for (var seed = 1; seed <= 10; seed++)
         {
-            publicMethods.Random = new GameRandom(seed);
+            Seed(seed);
 
             map.cutCard();
 
@@ -208,7 +208,7 @@ public sealed class BoardMakingTests : BoardTestBase
             var grid = GridOf(kindCounts.Split(' ').Select(int.Parse).ToArray());
             var counts = Counts(grid);
             var map = new Map { mapArray = grid };
-            publicMethods.Random = new GameRandom(seed);
+            Seed(seed);
 
             map.cutCard();
 

@@ -102,7 +102,7 @@ public sealed class MoveSearchTests : BoardTestBase
         {
             for (var i = 0; i < 100; i++)
             {
-                publicMethods.Random = new GameRandom((kinds * 1000) + i);
+                Seed((kinds * 1000) + i);
                 Map.picCounts = kinds;
                 var map = new Map();
                 map.getArray();

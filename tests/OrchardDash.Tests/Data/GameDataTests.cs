@@ -19,9 +19,11 @@ internal sealed class FreshGameData : IDisposable
     {
         var keep = store ?? GameData.Store;
         ProcessState.ResetAll();
-        publicMethods.LocalClock = Clock;
-        GameData.Store = keep;
+        GameScene.Bind(new World(publicMethods.Random, Clock), new GameSceneOptions { Store = keep });
     }
+
+    /// <summary>The game data keeps its settings in <paramref name="store"/>, as a host hands it one.</summary>
+    public static void UseStore(ISettingsStore store) => GameScene.Bind(null, new GameSceneOptions { Store = store });
 
     /// <summary>The controller's part of a start: the lists, then the settings.</summary>
     public static void Start()
@@ -38,7 +40,7 @@ public sealed class GameDataTests : IDisposable
     private readonly FreshGameData _data = new();
     private readonly MemorySettingsStore _store = new();
 
-    public GameDataTests() => GameData.Store = _store;
+    public GameDataTests() => FreshGameData.UseStore(_store);
 
     public void Dispose() => _data.Dispose();
 

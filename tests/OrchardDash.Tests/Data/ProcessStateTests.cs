@@ -153,4 +153,120 @@ public sealed class ProcessStateTests : IDisposable
         Assert.Same(game.Host.World.Random, publicMethods.Random);
         Assert.Same(game.Host.World.LocalClock, publicMethods.LocalClock);
     }
+
+    /// <summary>
+    /// The read-only statics of the game assembly whose value can still change inside (an array, a
+    /// list, a table, a cache): the reset cannot put them back, so each is private and holds only
+    /// what its class makes of its own constants or caches for the whole process.
+    /// </summary>
+    private static readonly Dictionary<(Type, string), string> MutableReadOnly = new()
+    {
+        [(typeof(Map), "s_cellKeys")] = "a cache of the cell names by place, the same in every process",
+        [(typeof(Map), "s_pieceKeys")] = "a cache of the piece names by place, the same in every process",
+        [(typeof(GameScoreScript), "s_powers")] = "the powers of ten, made once",
+        [(typeof(SortingLayers), "s_names")] = "the layer names behind the read-only SortingLayers.Names",
+        [(typeof(World).Assembly.GetType("OrchardDash.Engine.Boxes")!, "s_ints")] = "boxed small integers, made once",
+        [(typeof(World), "s_hooks")] = "which component types override the frame hooks, found once per type",
+        [(typeof(World).Assembly.GetType("OrchardDash.Engine.Messaging")!, "s_targets")] = "the named-call delegates, found once per type and name",
+        [(typeof(World).Assembly.GetType("OrchardDash.Engine.Easing")!, "s_byName")] = "the easing functions by name, filled once",
+        [(typeof(MenuTemplates), "s_made")] = "menu templates, made once per set of game templates",
+        [(typeof(ServiceTemplates), "s_made")] = "service templates, made once per set of game templates",
+        [(typeof(GameTemplates), "s_threeButtons")] = "the three buttons' heights, a table of constants",
+        [(GameType("Dsp"), "SineTable")] = "the synthesis's sine table, made once",
+        [(GameType("Reverb"), "CombTunings")] = "the reverb's delay lengths, constants",
+        [(GameType("Reverb"), "AllpassTunings")] = "the reverb's delay lengths, constants",
+        [(GameType("EffectSounds"), "Squelches")] = "a sound's notes, constants",
+        [(GameType("MusicLoop"), "Voicings")] = "the music's chords, constants",
+        [(GameType("MusicLoop"), "Roots")] = "the music's bass roots, constants",
+        [(GameType("MusicLoop"), "KeysRhythm")] = "the music's rhythm, constants",
+        [(GameType("MusicLoop"), "BassPattern")] = "the music's bass line, constants",
+        [(GameType("MusicLoop"), "Melody")] = "the music's melody, constants",
+        [(GameType("MusicLoop"), "BellNotes")] = "the music's bells, constants",
+        [(GameType("MusicLoop"), "KeysEvents")] = "the music's notes, made once from the constants",
+        [(GameType("MusicLoop"), "BassEvents")] = "the music's notes, made once from the constants",
+        [(GameType("MusicLoop"), "LeadEvents")] = "the music's notes, made once from the constants",
+    };
+
+    private static Type GameType(string name) => typeof(ProcessState).Assembly.GetType("OrchardDash." + name) ?? throw new InvalidOperationException(name);
+
+    /// <summary>True when the value can change inside though the field cannot be set again.</summary>
+    private static bool HoldsMutable(object? value)
+    {
+        if (value is null or string or Delegate || value.GetType().IsPrimitive || value.GetType().IsEnum)
+        {
+            return false;
+        }
+
+        var type = value.GetType();
+        if (type.IsArray)
+        {
+            return ((Array)value).Length > 0;
+        }
+
+        if (type.IsGenericType && type.Namespace is "System.Collections.ObjectModel")
+        {
+            return false;
+        }
+
+        if (type.Namespace is { } ns && (ns.StartsWith("System.Collections", StringComparison.Ordinal) || ns == "System.Runtime.CompilerServices") && type.Name != "<>z__ReadOnlyArray`1")
+        {
+            return true;
+        }
+
+        if (type == typeof(object) || type.IsValueType)
+        {
+            return false;
+        }
+
+        // A class of the game's own: mutable when it has a public field that can be set or a public setter that is not init-only.
+        if (type.Assembly != typeof(ProcessState).Assembly)
+        {
+            return false;
+        }
+
+        if (type.GetFields(BindingFlags.Instance | BindingFlags.Public).Any(f => !f.IsInitOnly))
+        {
+            return true;
+        }
+
+        return type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Any(p => p.SetMethod is { IsPublic: true } set
+            && !set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(IsExternalInit)));
+    }
+
+    [Fact]
+    public void Every_read_only_static_that_holds_a_mutable_thing_is_private_and_named_here()
+    {
+        var found = new List<(Type Type, string Name, bool Public)>();
+        foreach (var type in typeof(ProcessState).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsInitOnly || f.IsLiteral || type.Name.Contains('<'))
+                {
+                    continue;
+                }
+
+                // A get-only static property keeps its value in a compiler-made field; it is named after the property.
+                var name = f.Name.StartsWith('<') ? f.Name[1..f.Name.IndexOf('>')] : f.Name;
+                var isPublic = f.IsPublic || (f.Name.StartsWith('<') && type.GetProperty(name, BindingFlags.Static | BindingFlags.Public) is not null);
+                if (HoldsMutable(f.GetValue(null)))
+                {
+                    found.Add((type, name, isPublic));
+                }
+            }
+        }
+
+        Assert.Contains(found, f => f.Type == typeof(Map));
+        var exposed = found.Where(f => f.Public).Select(f => $"{f.Type}.{f.Name}").ToList();
+        Assert.True(exposed.Count == 0, "public read-only statics that can change inside (make them read-only collections): " + string.Join("; ", exposed));
+        var unnamed = found.Where(f => !MutableReadOnly.ContainsKey((f.Type, f.Name))).Select(f => $"{f.Type}.{f.Name}").ToList();
+        Assert.True(unnamed.Count == 0, "read-only statics that can change inside, neither reset nor named here: " + string.Join("; ", unnamed));
+        var stale = MutableReadOnly.Keys.Where(k => !found.Any(f => f.Type == k.Item1 && f.Name == k.Item2)).Select(k => $"{k.Item1}.{k.Item2}").ToList();
+        Assert.True(stale.Count == 0, "named here but no longer found: " + string.Join("; ", stale));
+    }
 }

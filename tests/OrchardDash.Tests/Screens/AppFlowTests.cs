@@ -353,17 +353,16 @@ public sealed class AppFlowTests : IDisposable
         var app = new AppHost(store: store);
         app.RunSeconds(0.35f);
         WaitForCalls(app, 1);
-        var keys = app.Control.gameObject.GetComponent<DesktopKeys>()!;
 
-        keys.FocusChanged(false);
-        keys.FocusChanged(true);
+        app.Host.SetFocus(false);
+        app.Host.SetFocus(true);
         Thread.Sleep(50);
         Assert.Single(app.Http.Calls);
 
         GameData.saveHighSore(0, 2500, false);
         GameConfig.GemsNum = 4;
         GameData.SaveGemNum(true);
-        keys.FocusChanged(false);
+        app.Host.SetFocus(false);
         WaitForCalls(app, 2);
         Assert.Equal(["branddata", "updatedata+score"], app.Http.SyncTypes);
         var upload = app.Http.Calls.Last().Form!;
@@ -371,9 +370,10 @@ public sealed class AppFlowTests : IDisposable
         Assert.Contains(new KeyValuePair<string, string>("gems", "4"), upload);
         Assert.False(GameConfig.GemChange);
 
-        // Cleared before the request went out: a second focus loss sends nothing more.
-        keys.FocusChanged(false);
-        app.Control.OnApplicationQuit();
+        // Cleared before the request went out: a second focus loss, and the quit, send nothing more.
+        app.Host.SetFocus(true);
+        app.Host.SetFocus(false);
+        app.Host.Quit();
         Thread.Sleep(50);
         Assert.Equal(2, app.Http.Calls.Count);
     }
@@ -437,14 +437,12 @@ public sealed class AppGamePageTests : IDisposable
     {
         var app = new AppHost();
         var page = Play(app);
-        var keys = app.Control.gameObject.GetComponent<DesktopKeys>()!;
 
-        keys.FocusChanged(false);
-        app.Step();
+        app.Host.SetFocus(false);
         Assert.True(StaticData.isGamePause);
         WaitForWindow(app, w => w.ResumeButtom, () => page.PausedWin_Obj as PausedWin);
-        keys.FocusChanged(true);
-        keys.FocusChanged(false);
+        app.Host.SetFocus(true);
+        app.Host.SetFocus(false);
         app.RunSeconds(1f);
         Assert.NotNull(page.PausedWin_Obj);
         Assert.Single(app.World.FindAll<PausedWin>());

@@ -36,13 +36,19 @@ internal sealed class AppHost
 {
     public const string DeviceId = "0123456789abcdef0123456789abcdef";
 
-    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true)
+    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null)
     {
         Host = new HeadlessHost(seed);
-        Host.World.Http = Http;
         Store = store ?? new MemorySettingsStore();
-        Scene = GameScene.Build(Host.World, options: new GameSceneOptions { Store = Store, DeviceIdentifier = DeviceId });
-        NativeActivity.Current = Native;
+        Scene = GameScene.Build(Host.World, new GameSceneOptions
+        {
+            Store = Store,
+            Transport = Http,
+            NativeLayer = _ => Native,
+            DataFolder = dataFolder,
+            DeviceIdentifier = DeviceId,
+        });
+        Host.Scene = Scene;
         if (start)
         {
             Host.Step();

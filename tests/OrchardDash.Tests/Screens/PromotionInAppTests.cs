@@ -39,8 +39,7 @@ public sealed class PromotionInAppTests : IDisposable
     /// </summary>
     private AppHost Start()
     {
-        var app = new AppHost(store: _store);
-        UHttp.DataFolder = _cache.Root;
+        var app = new AppHost(store: _store, dataFolder: _cache.Root);
         app.Until(() => app.Control.DelayTimer is null, "the service check");
         app.WaitForSync();
         Assert.True(NativeCallbacks.Post(app.World, "CallBackNetState", "1"));

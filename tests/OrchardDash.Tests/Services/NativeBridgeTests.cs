@@ -35,11 +35,7 @@ public sealed class NativeBridgeTests : IDisposable
     private readonly HeadlessHost _host = new(seed: 7);
     private readonly RecordingNativeLayer _layer = new();
 
-    public NativeBridgeTests()
-    {
-        GameData.Store = _store;
-        NativeActivity.Current = _layer;
-    }
+    public NativeBridgeTests() => GameScene.Bind(World, new GameSceneOptions { Store = _store, NativeLayer = _ => _layer });
 
     private World World => _host.World;
 
@@ -57,7 +53,7 @@ public sealed class NativeBridgeTests : IDisposable
 
     private IphoneInterface MakeIphoneBridge(bool withGameCenter)
     {
-        GameData.Platform = GameConfig.IPHONE;
+        GameScene.Bind(World, new GameSceneOptions { Platform = GameConfig.IPHONE });
         var bridge = World.CreateObject("IpInterface").AddComponent<CountingIphoneInterface>();
         if (withGameCenter)
         {
@@ -162,7 +158,7 @@ public sealed class NativeBridgeTests : IDisposable
         // The iOS code with an Android bridge, and a code of no platform: no call reaches it.
         foreach (var platform in new[] { GameConfig.IPHONE, 0, 3 })
         {
-            GameData.Platform = platform;
+            GameScene.Bind(World, new GameSceneOptions { Platform = platform });
             Forward();
         }
 
@@ -200,7 +196,7 @@ public sealed class NativeBridgeTests : IDisposable
     public void The_two_save_forms_choose_the_bridge_differently_for_a_code_of_no_platform()
     {
         MakeAndroidBridge();
-        GameData.Platform = 3;
+        GameScene.Bind(World, new GameSceneOptions { Platform = 3 });
         GameData.HIGHSCORE[0] = 800;
 
         // The stored-best form submits only on the two platforms.

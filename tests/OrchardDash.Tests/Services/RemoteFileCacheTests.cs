@@ -12,7 +12,7 @@ internal sealed class CacheFolder : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "od-cache-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        UHttp.DataFolder = Root;
+        GameScene.Bind(null, new GameSceneOptions { DataFolder = Root });
     }
 
     public string Root { get; }
@@ -25,7 +25,7 @@ internal sealed class CacheFolder : IDisposable
 
     public void Dispose()
     {
-        UHttp.DataFolder = null;
+        UHttp.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

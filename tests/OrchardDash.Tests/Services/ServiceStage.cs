@@ -16,14 +16,16 @@ internal sealed class ServiceStage : IDisposable
 
     public ServiceStage(int platform = GameConfig.ANDROID, int seed = 5)
     {
-        GameData.Store = Store;
-        GameData.Platform = platform;
-        NativeActivity.Current = Layer;
         Host = new HeadlessHost(seed, _data.Clock);
 
         // The headless host has no network of its own; the downloads go to loopback servers.
-        World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
-        publicMethods.Random = World.Random;
+        GameScene.Bind(World, new GameSceneOptions
+        {
+            Store = Store,
+            Platform = platform,
+            NativeLayer = _ => Layer,
+            Transport = new HttpClientTransport(TimeSpan.FromSeconds(5)),
+        });
 
         var cameraObject = World.CreateObject("Main Camera");
         Camera = cameraObject.AddComponent<Camera>();

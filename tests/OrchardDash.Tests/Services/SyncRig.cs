@@ -25,11 +25,10 @@ internal sealed class SyncRig : IDisposable
         LevelConfig.unlock_level = 1000;
         Host = new HeadlessHost();
         _transport = new HttpClientTransport(timeout ?? TimeSpan.FromSeconds(5));
-        Host.World.Http = _transport;
+        GameScene.Bind(Host.World, new GameSceneOptions { Transport = _transport, Platform = iphone ? GameConfig.IPHONE : GameConfig.ANDROID });
         Server = new HttpLoopbackServer(r => _reply(r));
         var go = Host.World.CreateObject("bridge");
         Bridge = iphone ? go.AddComponent<IphoneInterface>() : go.AddComponent<AndroidInterface>();
-        GameData.Platform = iphone ? GameConfig.IPHONE : GameConfig.ANDROID;
         GameData.GameInterface = Bridge;
         GameData.ServerHost = Server.Url("/sync");
         GameData.Phone_UUID = "3f2a-device";

@@ -14,4 +14,9 @@ public interface IAudioOutput
 
     /// <summary>The source's volume or mute changed; sounds under way follow.</summary>
     void SourceChanged(AudioSource source);
+
+    /// <summary>Once a frame, after the world's step: lets the output tidy what has ended.</summary>
+    void Update()
+    {
+    }
 }

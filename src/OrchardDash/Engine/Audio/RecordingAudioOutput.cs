@@ -27,6 +27,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
     {
     }
 
+    /// <summary>Frames the host has ticked this output (<see cref="IAudioOutput.Update"/>).</summary>
+    public long Updates { get; private set; }
+
+    public void Update() => Updates++;
+
     public void Clear() => _played.Clear();
 }
 

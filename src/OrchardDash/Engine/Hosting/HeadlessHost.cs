@@ -4,7 +4,10 @@ namespace OrchardDash.Engine;
 
 /// <summary>
 /// Runs a world with nothing behind it: a fixed frame time, a seeded random source, a recording
-/// audio output, no network and a view of the design page's size. Tests and benchmarks step it frame by frame.
+/// audio output, no network and a view of the design page's size. Tests and benchmarks step it
+/// frame by frame (<see cref="Step"/>), or run the desktop's own frame loop (<see cref="Core"/>:
+/// <see cref="Turn"/>, the focus, <see cref="Quit"/>) on a window that is only state and a clock
+/// that moves only when the loop sleeps.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -14,7 +17,8 @@ public sealed class HeadlessHost
     /// When true the world keeps its own transport, the shipped one that the desktop uses, read at
     /// the first request as there; otherwise every request fails at once through <see cref="Offline"/>.
     /// </param>
-    public HeadlessHost(int seed = 1, ILocalClock? localClock = null, int screenWidth = 480, int screenHeight = 800, bool network = false)
+    /// <param name="clock">The real time the loop runs on; a <see cref="SteppedHostClock"/> when null.</param>
+    public HeadlessHost(int seed = 1, ILocalClock? localClock = null, int screenWidth = 480, int screenHeight = 800, bool network = false, IHostClock? clock = null)
     {
         World = new World(new GameRandom(seed), localClock ?? new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local)));
         World.Screen = new ScreenSize(screenWidth, screenHeight);
@@ -23,6 +27,26 @@ public sealed class HeadlessHost
         {
             World.Http = Offline;
         }
+
+        Clock = clock ?? new SteppedHostClock();
+        Window = new HeadlessWindow(Clock, World.Screen);
+        Core = new FrameCore(World, Clock, Window);
+    }
+
+    /// <summary>The real time of the loop: what <see cref="Turn"/> steps by and sleeps on, and what bounds the quit.</summary>
+    public IHostClock Clock { get; }
+
+    /// <summary>The window the loop runs on: set its focus or close it, count its frames.</summary>
+    public HeadlessWindow Window { get; }
+
+    /// <summary>The frame loop the desktop host runs too.</summary>
+    public FrameCore Core { get; }
+
+    /// <summary>The scene the loop tells of the focus and the quit.</summary>
+    public IHostedScene? Scene
+    {
+        get => Core.Scene;
+        set => Core.Scene = value;
     }
 
     /// <summary>The transport the world starts with unless the host has the network: every request fails at once.</summary>
@@ -48,13 +72,26 @@ public sealed class HeadlessHost
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Step(FrameTime);
+            Core.Step(FrameTime);
             if (BuildDrawList)
             {
                 DrawList.Build(World);
             }
         }
     }
+
+    /// <summary>One turn of the desktop's frame loop: the focus, a step by the clock's time since the last, a frame when changed, the pace or the idle sleep.</summary>
+    public bool Turn() => Core.Turn();
+
+    /// <summary>The window gains or loses the focus, and a turn of the loop sees it.</summary>
+    public void SetFocus(bool focused)
+    {
+        Window.Focused = focused;
+        Core.Turn();
+    }
+
+    /// <summary>The quit as the desktop makes it once its loop has ended, through <see cref="Scene"/>.</summary>
+    public void Quit() => Core.Quit();
 
     /// <summary>Runs frames for at least <paramref name="seconds"/> of frame time.</summary>
     public void RunSeconds(float seconds)

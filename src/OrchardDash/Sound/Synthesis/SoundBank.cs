@@ -42,7 +42,7 @@ public sealed class SoundBank
     public sealed record Entry(string Name, int SoundId, Func<float[]> Render);
 
     /// <summary>Every sound effect, in sound-id order of the players' table; the music is apart.</summary>
-    public static IReadOnlyList<Entry> Entries { get; } = MakeEntries();
+    public static IReadOnlyList<Entry> Entries { get; } = Array.AsReadOnly(MakeEntries());
 
     /// <summary>The clip of that name; an unknown name is a fault of the caller.</summary>
     public AudioClip this[string name]
