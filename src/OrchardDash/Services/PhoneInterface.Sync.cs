@@ -273,14 +273,14 @@ public partial class PhoneInterface
         var text = request.text;
         if (text.Length == 0)
         {
-            DebugLog("saved data: empty reply");
+            Unreadable("saved-data", "an empty reply");
             GameData.NetAvailable = 0;
             yield break;
         }
 
         GameData.NetAvailable = 1;
         DebugLog(text);
-        Apply(text, ApplySavedData);
+        Apply("saved-data", text, ApplySavedData);
     }
 
     private IEnumerator UpdateOnlineConfigRoutine()
@@ -308,6 +308,7 @@ public partial class PhoneInterface
         var text = request.text;
         if (text.Length == 0)
         {
+            Unreadable("configuration", "an empty reply");
             if (GameData.IsDebug)
             {
                 DispatchEvent(EVENT_UPDATE_COMPLETE, new UpdateEvent("error", 1));
@@ -319,7 +320,7 @@ public partial class PhoneInterface
 
         DebugLog(text);
         GameData.NetAvailable = 1;
-        Apply(text, ApplyConfig);
+        Apply("configuration", text, ApplyConfig);
     }
 
     private IEnumerator SaveLeveStarAndScoreRoutine(int score, string stardata, string scoredata)
@@ -350,11 +351,11 @@ public partial class PhoneInterface
             yield break;
         }
 
-        Apply(request.text, ApplyUpload);
+        Apply("upload", request.text, ApplyUpload);
     }
 
     /// <summary>Parses the reply and applies it; a reply that stops being what the protocol says ends here.</summary>
-    private void Apply(string text, Action<string, JsonData> apply)
+    private void Apply(string what, string text, Action<string, JsonData> apply)
     {
         try
         {
@@ -362,7 +363,7 @@ public partial class PhoneInterface
         }
         catch (JsonReadException e)
         {
-            DebugLog("sync: reply handling stopped: " + e.Message);
+            Unreadable(what, e.Message);
         }
     }
 
@@ -486,6 +487,18 @@ public partial class PhoneInterface
     private void Failed(string what, string error)
     {
         world?.Log.Write(GameData.IsDebug ? "error :" + error : $"sync: the {what} request failed ({error}); playing on");
+    }
+
+    /// <summary>One line, in every build, for a reply that could not be used: the request and the reason, never the reply itself.</summary>
+    private void Unreadable(string what, string reason)
+    {
+        const int MaxReason = 160;
+        if (reason.Length > MaxReason)
+        {
+            reason = reason[..MaxReason] + "...";
+        }
+
+        world?.Log.Write($"sync: the {what} reply could not be used ({reason}); playing on");
     }
 
     private void DebugLog(string line)
