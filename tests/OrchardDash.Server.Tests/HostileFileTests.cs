@@ -14,13 +14,41 @@ public sealed class HostileFileTests
         await File.WriteAllBytesAsync(Path.Combine(icons, "real.png"), [1, 2, 3]);
         using var pipe = PipeFile.Make(Path.Combine(icons, "pipe.png"));
 
-        // As many as the default limit lets one client send in half a minute, all at once.
-        var asks = Enumerable.Range(0, 300).Select(_ => server.Get("/images/icon/pipe.png")).ToList();
-        var all = Task.WhenAll(asks);
-        var finished = await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20)));
+        // A watchdog on a thread of its own, not the pool's: if the pipe held the server's threads,
+        // no task of this test could run either, so the watchdog lets the pipe go and the test fails.
+        using var answered = new ManualResetEventSlim();
+        var released = false;
+        var watchdog = new Thread(() =>
+        {
+            if (answered.Wait(TimeSpan.FromSeconds(20)))
+            {
+                return;
+            }
 
-        Assert.Same(all, finished);
-        Assert.All(await all, reply => reply.AssertError(404, 4));
+            // Each blocked open goes on to the next request for the pipe, which blocks again.
+            released = true;
+            while (!answered.Wait(20))
+            {
+                pipe.Dispose();
+            }
+        })
+        { IsBackground = true };
+        watchdog.Start();
+
+        // As many as the default limit lets one client send in half a minute, all at once.
+        Reply[] replies;
+        try
+        {
+            replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(_ => server.Get("/images/icon/pipe.png")));
+        }
+        finally
+        {
+            answered.Set();
+            watchdog.Join();
+        }
+
+        Assert.False(released, "the requests for the pipe were answered only once the pipe was let go");
+        Assert.All(replies, reply => reply.AssertError(404, 4));
         Assert.Equal([1, 2, 3], (await server.Get("/images/icon/real.png")).Body);
         var saved = await server.Post(TestServer.SavedDataForm("device-1"));
         Assert.Equal(200, saved.Status);
