@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Desktop;
 
@@ -84,9 +85,13 @@ public sealed partial class DesktopSettings
         DesktopSettings? settings = null;
         try
         {
-            if (File.Exists(path) || Directory.Exists(path))
+            if (RegularFile.TryRead(path, MaxFileBytes, followLinks: false, out var bytes, out var reason))
             {
-                settings = Parse(folder, ReadBounded(path));
+                settings = Parse(folder, bytes);
+            }
+            else if (reason != RegularFile.Missing)
+            {
+                problem = reason;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException or DecoderFallbackException)
@@ -96,8 +101,10 @@ public sealed partial class DesktopSettings
 
         if (problem is not null)
         {
-            log($"settings: {FileName} could not be read ({problem}); set aside as {FileName}.bad, starting from defaults");
-            SetAside(path, log);
+            var aside = path + ".bad";
+            log(RegularFile.TrySetAside(path, aside, out var failure)
+                ? $"settings: {FileName} could not be read ({problem}); set aside as {FileName}.bad, starting from defaults"
+                : $"settings: {FileName} could not be read ({problem}) nor set aside ({failure}); starting from defaults");
         }
 
         if (settings is null)
@@ -124,37 +131,6 @@ public sealed partial class DesktopSettings
     }
 
     private static string NewDeviceId() => Guid.NewGuid().ToString("N");
-
-    private static byte[] ReadBounded(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Attributes.HasFlag(FileAttributes.Directory) || info.Attributes.HasFlag(FileAttributes.ReparsePoint))
-        {
-            throw new InvalidDataException("not a regular file");
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = ArrayPool<byte>.Shared.Rent(MaxFileBytes + 1);
-        try
-        {
-            var total = 0;
-            int n;
-            while ((n = stream.Read(buffer, total, MaxFileBytes + 1 - total)) > 0)
-            {
-                total += n;
-                if (total > MaxFileBytes)
-                {
-                    throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-                }
-            }
-
-            return buffer.AsSpan(0, total).ToArray();
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
 
     private static DesktopSettings Parse(string folder, byte[] bytes)
     {
@@ -264,21 +240,6 @@ public sealed partial class DesktopSettings
             JsonValueKind.False => false,
             _ => throw new InvalidDataException($"\"{key}\" is not true or false"),
         };
-    }
-
-    private static void SetAside(string path, Action<string> log)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Move(path, path + ".bad", overwrite: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"settings: {FileName} could not be set aside ({e.Message})");
-        }
     }
 
     private byte[] Serialize()

@@ -57,6 +57,20 @@ internal sealed unsafe class PicturePixels : IDisposable
             return Prepared(image);
         }
 
+        if (picture.EncodedPng is { } png)
+        {
+            var decoded = Raylib.LoadImageFromMemory(".png", png);
+            if (decoded.Data == null || decoded.Width <= 0 || decoded.Height <= 0)
+            {
+                Raylib.UnloadImage(decoded);
+                problem = $"picture {picture.Name}: its PNG could not be decoded";
+                return null;
+            }
+
+            Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            return Prepared(decoded);
+        }
+
         if (picture.FilePath is { } path)
         {
             if (!File.Exists(path))

@@ -85,12 +85,22 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_where_the_file_should_be_is_not_read()
+    public void A_folder_where_the_file_should_be_is_set_aside_and_the_next_start_keeps_the_device_id()
     {
         Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "kept");
+
         var settings = DesktopSettings.Load(_folder, _log.Add);
+
         Assert.True(DesktopSettings.IsDeviceId(settings.DeviceId));
-        Assert.Contains(_log, l => l.Contains("not a regular file", StringComparison.Ordinal));
-        Assert.True(Directory.Exists(FilePath));
+        var line = Assert.Single(_log);
+        Assert.Contains("a folder", line, StringComparison.Ordinal);
+        Assert.Contains("set aside as desktop.json.bad", line, StringComparison.Ordinal);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(FilePath + ".bad", "inside.txt")));
+        Assert.True(File.Exists(FilePath));
+
+        _log.Clear();
+        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_folder, _log.Add).DeviceId);
+        Assert.Empty(_log);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Desktop;
 
@@ -96,31 +97,22 @@ public sealed class LocalLeaderboard
 
     private void Load()
     {
-        var path = FilePath;
-        try
+        // A pipe, a device, a folder or a link here is never opened in a way that can block, and
+        // never read past the bound, however it grows.
+        if (!RegularFile.TryRead(FilePath, MaxFileBytes, followLinks: false, out var bytes, out var reason))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (reason != RegularFile.Missing)
             {
-                return;
+                SetAside(reason);
             }
 
-            if (info.LinkTarget is not null || info.Length > MaxFileBytes)
-            {
-                SetAside("it is not a plain file of the game's size");
-                return;
-            }
-
-            var bytes = File.ReadAllBytes(path);
-            if (!TryRead(bytes, _entries))
-            {
-                _entries.Clear();
-                SetAside("it is not a leaderboard");
-            }
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (!TryRead(bytes, _entries))
         {
-            _log($"leaderboard: {FileName} could not be read ({e.GetType().Name}); starting empty");
+            _entries.Clear();
+            SetAside("it is not a leaderboard");
         }
     }
 
@@ -161,15 +153,9 @@ public sealed class LocalLeaderboard
 
     private void SetAside(string why)
     {
-        try
-        {
-            File.Move(FilePath, FilePath + ".bad", overwrite: true);
-            _log($"leaderboard: {FileName} was set aside as {FileName}.bad because {why}; starting empty");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log($"leaderboard: {FileName} is unreadable and could not be set aside ({e.GetType().Name}); starting empty");
-        }
+        _log(RegularFile.TrySetAside(FilePath, FilePath + ".bad", out var failure)
+            ? $"leaderboard: {FileName} was set aside as {FileName}.bad because {why}; starting empty"
+            : $"leaderboard: {FileName} is unreadable ({why}) and could not be set aside ({failure}); starting empty");
     }
 
     private bool Save()

@@ -1,3 +1,5 @@
+using OrchardDash.Shared;
+
 namespace OrchardDash.Desktop;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace OrchardDash.Desktop;
 public static class PageAddresses
 {
     /// <summary>The longest store id taken from outside.</summary>
-    public const int MaxStoreIdLength = 150;
+    public const int MaxStoreIdLength = StoreIds.MaxLength;
 
     /// <summary>The store page of an app, by its store id.</summary>
     public const string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
@@ -24,24 +26,8 @@ public static class PageAddresses
 
     public const string Share = "https://twitter.com/intent/tweet?text=I%20am%20playing%20Orchard%20Dash";
 
-    /// <summary>True for 1 to <see cref="MaxStoreIdLength"/> ASCII letters, digits, dots and underscores.</summary>
-    public static bool IsStoreId(string? id)
-    {
-        if (string.IsNullOrEmpty(id) || id.Length > MaxStoreIdLength)
-        {
-            return false;
-        }
-
-        foreach (var c in id)
-        {
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_'))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>True for an id of the store-id rule the server's configuration follows too (<see cref="StoreIds"/>).</summary>
+    public static bool IsStoreId(string? id) => StoreIds.IsStoreId(id);
 
     /// <summary>The store page of <paramref name="id"/>, or none when the id does not pass the check.</summary>
     public static string? StorePage(string? id) => IsStoreId(id) ? StorePagePrefix + id : null;

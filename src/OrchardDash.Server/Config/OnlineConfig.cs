@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Config;
 
@@ -48,34 +49,9 @@ public sealed partial class OnlineConfig
     /// <summary>Reads and checks the file; throws <see cref="InvalidDataException"/> saying what is wrong (never quoting the file).</summary>
     public static OnlineConfig Load(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0)
+        if (!RegularFile.TryRead(path, MaxFileBytes, followLinks: false, out var bytes, out var reason))
         {
-            throw new InvalidDataException($"the online configuration {path} is not a regular file");
-        }
-
-        if (info.Length > MaxFileBytes)
-        {
-            throw new InvalidDataException($"the online configuration {path} is larger than {MaxFileBytes} bytes");
-        }
-
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            bytes = new byte[MaxFileBytes + 1];
-            var n = 0;
-            int read;
-            while (n < bytes.Length && (read = stream.Read(bytes, n, bytes.Length - n)) > 0)
-            {
-                n += read;
-            }
-
-            if (n > MaxFileBytes)
-            {
-                throw new InvalidDataException($"the online configuration {path} is larger than {MaxFileBytes} bytes");
-            }
-
-            Array.Resize(ref bytes, n);
+            throw new InvalidDataException($"the online configuration {path} cannot be read: {reason}");
         }
 
         return Parse(bytes);
@@ -120,16 +96,16 @@ public sealed partial class OnlineConfig
             {
                 UpdateVer = Int(root, "updateVer", min: 1),
                 ConfigVersion = root.TryGetProperty("CongfigVersion", out _) ? Int(root, "CongfigVersion", min: 1) : null,
-                RateAppId = root.TryGetProperty("iosid", out _) ? Text(root, "iosid", StoreId()) : null,
+                RateAppId = root.TryGetProperty("iosid", out _) ? StoreIdText(root, "iosid") : null,
                 SubmitCha = Int(root, "Submit_Cha", min: 0),
                 InAdShow = Int(root, "InAdShow", min: 0),
                 TuiRate = Int(root, "TuiRate", min: 0, max: 10),
                 TuiIcon = Text(root, "TuiIcon", IconName()),
-                TuiAppId = Text(root, "TuiAppId", StoreId()),
+                TuiAppId = StoreIdText(root, "TuiAppId"),
                 IAdShow = Int(root, "IAd_Show", min: 0),
                 IAdUnit = root.TryGetProperty("IAd_Unit", out var unit) && unit.ValueKind == JsonValueKind.Null ? null : Text(root, "IAd_Unit", AdUnit()),
                 FlowTuiIcon = Text(root, "FlowTuiIcon", IconName()),
-                FlowTuiAppleId = Text(root, "FlowTuiAppleId", StoreId()),
+                FlowTuiAppleId = StoreIdText(root, "FlowTuiAppleId"),
             };
             return config;
         }
@@ -165,15 +141,22 @@ public sealed partial class OnlineConfig
     }
 
     private static string Text(JsonElement root, string name, Regex pattern)
+        => Text(root, name, pattern.IsMatch, $"a text of the form {pattern}");
+
+    /// <summary>An app's store id by the rule the game follows too, or empty for none.</summary>
+    private static string StoreIdText(JsonElement root, string name)
+        => Text(root, name, static id => id.Length == 0 || StoreIds.IsStoreId(id), $"empty or a store id (1 to {StoreIds.MaxLength} ASCII letters, digits, dots and underscores)");
+
+    private static string Text(JsonElement root, string name, Func<string, bool> valid, string form)
     {
         if (!root.TryGetProperty(name, out var item))
         {
             throw new InvalidDataException($"the online configuration has no \"{name}\"");
         }
 
-        if (item.ValueKind != JsonValueKind.String || item.GetString() is not { } text || !pattern.IsMatch(text))
+        if (item.ValueKind != JsonValueKind.String || item.GetString() is not { } text || !valid(text))
         {
-            throw new InvalidDataException($"\"{name}\" in the online configuration must be a text of the form {pattern}");
+            throw new InvalidDataException($"\"{name}\" in the online configuration must be {form}");
         }
 
         foreach (var searched in SearchedNames)
@@ -190,8 +173,6 @@ public sealed partial class OnlineConfig
     [GeneratedRegex(@"^(?:[A-Za-z0-9_-][A-Za-z0-9._-]{0,63})?\z", RegexOptions.CultureInvariant)]
     private static partial Regex IconName();
 
-    [GeneratedRegex(@"^[A-Za-z0-9._-]{0,128}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex StoreId();
 
     [GeneratedRegex(@"^[A-Za-z0-9._~:/-]{0,128}\z", RegexOptions.CultureInvariant)]
     private static partial Regex AdUnit();

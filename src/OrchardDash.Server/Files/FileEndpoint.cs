@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using OrchardDash.Server.Sync;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Files;
 
@@ -31,21 +32,19 @@ public sealed class FileEndpoint
                 return;
         }
 
-        FileStream stream;
-        try
+        // Opened without blocking and checked on the open handle: a pipe or a device put in the
+        // folder is refused here, and a file swapped in after the look above is what is checked.
+        var handle = RegularFile.TryOpen(file!.FullName, followLinks: false, out var length, out var reason);
+        if (handle is null)
         {
-            stream = new FileStream(file!.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            RequestLog.Note(context, "file not readable");
+            RequestLog.Note(context, reason == RegularFile.Missing ? "no such file" : "file not readable: " + reason);
             await SyncEndpoint.Reply(context, StatusCodes.Status404NotFound, Replies.Error(ErrorType.NotFound)).ConfigureAwait(false);
             return;
         }
 
+        var stream = new FileStream(handle, FileAccess.Read, bufferSize: 1);
         await using (stream.ConfigureAwait(false))
         {
-            var length = stream.Length;
             if (length > FileFolder.MaxFileBytes)
             {
                 RequestLog.Note(context, "file too large");

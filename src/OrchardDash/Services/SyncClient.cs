@@ -264,14 +264,14 @@ public sealed class SyncClient
         var text = request.text;
         if (text.Length == 0)
         {
-            DebugLog("saved data: empty reply");
+            Unreadable("saved-data", "an empty reply");
             GameData.NetAvailable = 0;
             yield break;
         }
 
         GameData.NetAvailable = 1;
         DebugLog(text);
-        Apply(text, ApplySavedData);
+        Apply("saved-data", text, ApplySavedData);
     }
 
     private IEnumerator UpdateOnlineConfigRoutine()
@@ -299,6 +299,7 @@ public sealed class SyncClient
         var text = request.text;
         if (text.Length == 0)
         {
+            Unreadable("configuration", "an empty reply");
             if (GameData.IsDebug)
             {
                 _bridge.DispatchEvent(PhoneInterface.EVENT_UPDATE_COMPLETE, new UpdateEvent("error", 1));
@@ -310,7 +311,7 @@ public sealed class SyncClient
 
         DebugLog(text);
         GameData.NetAvailable = 1;
-        Apply(text, ApplyConfig);
+        Apply("configuration", text, ApplyConfig);
     }
 
     private IEnumerator UploadRoutine(int score, string stardata, string scoredata)
@@ -341,11 +342,11 @@ public sealed class SyncClient
             yield break;
         }
 
-        Apply(request.text, ApplyUpload);
+        Apply("upload", request.text, ApplyUpload);
     }
 
     /// <summary>Parses the reply and applies it; a reply that stops being what the protocol says ends here.</summary>
-    private void Apply(string text, Action<string, JsonData> apply)
+    private void Apply(string what, string text, Action<string, JsonData> apply)
     {
         try
         {
@@ -353,7 +354,7 @@ public sealed class SyncClient
         }
         catch (JsonReadException e)
         {
-            DebugLog("sync: reply handling stopped: " + e.Message);
+            Unreadable(what, e.Message);
         }
     }
 
@@ -477,6 +478,18 @@ public sealed class SyncClient
     private void Failed(string what, string error)
     {
         _bridge.world?.Log.Write(GameData.IsDebug ? "error :" + error : $"sync: the {what} request failed ({error}); playing on");
+    }
+
+    /// <summary>One line, in every build, for a reply that could not be used: the request and the reason, never the reply itself.</summary>
+    private void Unreadable(string what, string reason)
+    {
+        const int MaxReason = 160;
+        if (reason.Length > MaxReason)
+        {
+            reason = reason[..MaxReason] + "...";
+        }
+
+        _bridge.world?.Log.Write($"sync: the {what} reply could not be used ({reason}); playing on");
     }
 
     private void DebugLog(string line)

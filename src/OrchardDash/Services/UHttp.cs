@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Text;
 using OrchardDash.Engine;
+using OrchardDash.Shared;
 
 namespace OrchardDash;
 
@@ -77,7 +78,7 @@ public class UHttp : EventDispatcher
         {
             if (Type == image)
             {
-                routine = CheckLocalFile(FileName) ? ReadLocalImage(FileName) : ReadWebImage(Path, FileName);
+                routine = CheckLocalFile(FileName) ? ReadCachedImage(FileName, Path) : ReadWebImage(Path, FileName);
             }
             else if (Type == json)
             {
@@ -104,7 +105,7 @@ public class UHttp : EventDispatcher
             return false;
         }
 
-        return CachePath(fileName) is { } path && IsRegularFile(path);
+        return CachePath(fileName) is { } path && IsCachedFile(path);
     }
 
     /// <summary>Routine: an image from the cache folder.</summary>
@@ -114,8 +115,7 @@ public class UHttp : EventDispatcher
         yield return null;
         EnsureCacheFolder();
         var path = CachePath(fileName);
-        var bytes = path is null ? null : ReadBounded(path, HttpRequest.MaxBytesBytes);
-        var picture = bytes is null ? null : MakePicture(fileName, bytes, path!);
+        var picture = path is null ? null : ReadCachedPicture(fileName, path);
         if (picture is null)
         {
             Fail(path is null ? $"cache: refused the file name {Shown(fileName)}" : $"cache: {Shown(fileName)} is not a readable picture");
@@ -124,6 +124,25 @@ public class UHttp : EventDispatcher
 
         texture = picture;
         DispatchEvent(EVENT_HTTP_LOCDCOMPLTE);
+    }
+
+    /// <summary>
+    /// Routine: an image from the cache folder, or, when the cached file cannot be used (it is set
+    /// aside then), from the server again, as if it had never been cached.
+    /// </summary>
+    private IEnumerator ReadCachedImage(string fileName, string? path)
+    {
+        yield return null;
+        EnsureCacheFolder();
+        var cached = CachePath(fileName);
+        if (cached is not null && ReadCachedPicture(fileName, cached) is { } picture)
+        {
+            texture = picture;
+            DispatchEvent(EVENT_HTTP_LOCDCOMPLTE);
+            yield break;
+        }
+
+        yield return ReadWebImage(path, fileName);
     }
 
     /// <summary>Routine: an image from the server, then written to the cache.</summary>
@@ -142,9 +161,10 @@ public class UHttp : EventDispatcher
             : !FileName.Contains("http", StringComparison.Ordinal) ? GameData.ImageServiceHost + GameData.ImagesFilePath + FileName : FileName;
         var request = HttpRequest.GetBytes(world!, address);
         yield return request;
-        if (request.error is not null || !IsPng(request.bytes, out _, out _))
+        var problem = "";
+        if (request.error is not null || !PngCheck.IsDecodable(request.bytes, MaxImageSide, out problem))
         {
-            Fail(request.error is not null ? $"download of {Shown(name)} failed: {request.error}" : $"download of {Shown(name)} is not a PNG picture");
+            Fail(request.error is not null ? $"download of {Shown(name)} failed: {request.error}" : $"download of {Shown(name)} is not a PNG picture ({problem})");
             yield break;
         }
 
@@ -164,7 +184,7 @@ public class UHttp : EventDispatcher
         yield return null;
         EnsureCacheFolder();
         var path = CachePath(fileName);
-        var bytes = path is null ? null : ReadBounded(path, HttpRequest.MaxTextBytes);
+        var bytes = path is null ? null : ReadCached(path, HttpRequest.MaxTextBytes);
         var text = bytes is null ? null : DecodeStrict(bytes);
         if (text is null)
         {
@@ -397,44 +417,68 @@ public class UHttp : EventDispatcher
         }
     }
 
-    private static bool IsRegularFile(string path)
+    /// <summary>
+    /// True when a regular file stands in the cache under this path. Anything else there (a
+    /// folder, a pipe, a device, a link) is set aside with one log line, so that a download can
+    /// take its place.
+    /// </summary>
+    private bool IsCachedFile(string path)
     {
-        try
+        using var handle = RegularFile.TryOpen(path, followLinks: false, out _, out var reason);
+        if (handle is not null)
         {
-            var info = new FileInfo(path);
-            return info.Exists && info.LinkTarget is null && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (reason != RegularFile.Missing)
         {
-            return false;
+            SetAside(path, reason);
         }
+
+        return false;
     }
 
-    /// <summary>The whole file when it is a regular file of at most <paramref name="max"/> bytes, else none.</summary>
-    private static byte[]? ReadBounded(string path, int max)
+    /// <summary>The picture of a cached file, or none: a file that is not a whole PNG within the bounds is set aside.</summary>
+    private Picture? ReadCachedPicture(string fileName, string path)
     {
-        if (!IsRegularFile(path))
+        var bytes = ReadCached(path, HttpRequest.MaxBytesBytes);
+        if (bytes is null)
         {
             return null;
         }
 
-        try
+        if (!PngCheck.IsDecodable(bytes, MaxImageSide, out var problem))
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[max + 1];
-            var total = 0;
-            int n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
-            {
-                total += n;
-            }
-
-            return total > max ? null : buffer.AsSpan(0, total).ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            SetAside(path, problem);
             return null;
         }
+
+        return MakePicture(fileName, bytes, path);
+    }
+
+    /// <summary>The whole cached file when it is a regular file of at most <paramref name="max"/> bytes; otherwise none, and what stands there is set aside.</summary>
+    private byte[]? ReadCached(string path, int max)
+    {
+        if (RegularFile.TryRead(path, max, followLinks: false, out var bytes, out var reason))
+        {
+            return bytes;
+        }
+
+        if (reason != RegularFile.Missing)
+        {
+            SetAside(path, reason);
+        }
+
+        return null;
+    }
+
+    /// <summary>Moves a cached file that cannot be used out of the way, as name + ".bad", with one log line.</summary>
+    private void SetAside(string path, string why)
+    {
+        var name = System.IO.Path.GetFileName(path);
+        world?.Log.Write(RegularFile.TrySetAside(path, path + ".bad", out var failure)
+            ? $"cache: {Shown(name)} set aside ({why}); it is fetched again"
+            : $"cache: {Shown(name)} cannot be used ({why}) nor set aside ({failure})");
     }
 
     private static string? DecodeStrict(byte[] bytes)
@@ -456,9 +500,10 @@ public class UHttp : EventDispatcher
     }
 
     /// <summary>The picture of PNG bytes kept at <paramref name="path"/>; the host reads its pixels from the file.</summary>
+    /// <summary>The picture of checked PNG bytes, kept in the cache at <paramref name="path"/>; the host decodes the bytes it carries and never opens the file again.</summary>
     private static Picture? MakePicture(string name, byte[] bytes, string path)
         => IsPng(bytes, out var width, out var height)
-            ? new Picture(GetFileName(name, 1) ?? name, width, height, 200f) { FilePath = path }
+            ? new Picture(GetFileName(name, 1) ?? name, width, height, 200f) { FilePath = path, EncodedPng = bytes }
             : null;
 
     private void Fail(string line)

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using OrchardDash.Engine;
+using OrchardDash.Shared;
 using Xunit.Abstractions;
 
 namespace OrchardDash.Tests.Engine;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using OrchardDash.Engine;
+using OrchardDash.Shared;
 using OrchardDash.StoreWriter;
 using Xunit.Abstractions;
 

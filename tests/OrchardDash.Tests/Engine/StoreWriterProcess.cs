@@ -80,6 +80,7 @@ internal static class StoreWriterProcess
         }
 
         File.Copy(typeof(FileSettingsStore).Assembly.Location, Path.Combine(folder, "OrchardDash.dll"));
+        File.Copy(typeof(OrchardDash.Shared.RegularFile).Assembly.Location, Path.Combine(folder, "OrchardDash.Shared.dll"));
         return Path.Combine(folder, "OrchardDash.StoreWriter.dll");
     }
 }

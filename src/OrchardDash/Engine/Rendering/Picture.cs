@@ -33,6 +33,12 @@ public sealed class Picture
     /// <summary>A PNG file to load, when the picture comes from a file.</summary>
     public string? FilePath { get; init; }
 
+    /// <summary>
+    /// The PNG itself, already read and checked, for a picture from a file that others can put in
+    /// place (the download cache): the host decodes these bytes and never opens the file again.
+    /// </summary>
+    public byte[]? EncodedPng { get; init; }
+
     /// <summary>RGBA pixels, row by row from the top, when the picture was made in memory.</summary>
     public byte[]? Rgba
     {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using OrchardDash.Shared;
 
 // The kill test's child process sets the save probe to record where a kill fell.
 [assembly: InternalsVisibleTo("OrchardDash.StoreWriter")]
