@@ -33,7 +33,7 @@ public sealed class SourceLayoutTests
         ["OrchardDash.Server.Storage.SavedProgress"] = "IPlayerStore", // what the store hands back
     };
 
-    public static TheoryData<string> Projects => ["OrchardDash", "OrchardDash.Desktop", "OrchardDash.Server"];
+    public static TheoryData<string> Projects => ["OrchardDash", "OrchardDash.Desktop", "OrchardDash.Server", "OrchardDash.Shared"];
 
     [Theory]
     [MemberData(nameof(Projects))]
@@ -104,6 +104,7 @@ public sealed class SourceLayoutTests
     private static string ProjectOf(string fullName) =>
         fullName.StartsWith("OrchardDash.Desktop.", StringComparison.Ordinal) ? "OrchardDash.Desktop"
         : fullName.StartsWith("OrchardDash.Server.", StringComparison.Ordinal) ? "OrchardDash.Server"
+        : fullName.StartsWith("OrchardDash.Shared.", StringComparison.Ordinal) ? "OrchardDash.Shared"
         : "OrchardDash";
 
     private static string Metadata(string key) =>

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Immutable;
 using System.IO.Compression;
 
 namespace OrchardDash.Engine;
@@ -12,7 +11,7 @@ namespace OrchardDash.Engine;
 /// </summary>
 public static class PngCheck
 {
-    private static readonly ImmutableArray<uint> s_crcTable = CrcTable();
+    private static readonly uint[] s_crcTable = CrcTable();
 
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -201,7 +200,7 @@ public static class PngCheck
         return crc ^ 0xFFFFFFFFu;
     }
 
-    private static ImmutableArray<uint> CrcTable()
+    private static uint[] CrcTable()
     {
         var table = new uint[256];
         for (var n = 0u; n < 256; n++)
@@ -215,6 +214,6 @@ public static class PngCheck
             table[(int)n] = c;
         }
 
-        return ImmutableArray.Create(table);
+        return table;
     }
 }
