@@ -14,7 +14,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 if [[ -z "${DISPLAY:-}" && -z "${CHECK_PACKAGE_NESTED:-}" ]]; then
-  CHECK_PACKAGE_NESTED=1 exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$0" "$@"
+  CHECK_PACKAGE_NESTED=1 exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" bash "$0" "$@"
 fi
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/orchard-dash-check.XXXXXX")
@@ -30,7 +30,7 @@ pass() { echo "check-package: ok: $*"; }
 if (($#)); then
   package=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
 else
-  tools/package.sh --out "$work/dist" linux-x64 >/dev/null
+  bash tools/package.sh --out "$work/dist" linux-x64 >/dev/null
   package=$(ls "$work"/dist/orchard-dash-*-linux-x64.tar.gz)
 fi
 [[ -f "$package" ]] || fail "no package at $package"
