@@ -134,4 +134,20 @@ data=$work/home/.local/share/orchard-dash
 [[ -s "$data/settings.json" && -s "$data/desktop.json" ]] || fail "no settings in $data after the quit"
 python3 -c 'import json, sys; [json.load(open(p)) for p in sys.argv[1:]]' "$data/settings.json" "$data/desktop.json" || fail "the settings on the disk are not JSON"
 pass "SIGTERM ended it with exit 0 in ${took} ms; settings.json and desktop.json are on the disk"
+# install.sh puts it all under ~/.local, uninstall.sh takes it away and keeps the player's data.
+installed=$work/installed-home
+mkdir -p "$installed"
+HOME=$installed XDG_DATA_HOME= sh "$app/install.sh" >/dev/null || fail "install.sh"
+share=$installed/.local/share
+for file in "$installed/.local/bin/orchard-dash" "$share/applications/io.github.orcharddash.OrchardDash.desktop" \
+  "$share/metainfo/io.github.orcharddash.OrchardDash.metainfo.xml" "$share/icons/hicolor/512x512/apps/io.github.orcharddash.OrchardDash.png"; do
+  [[ -e "$file" ]] || fail "install.sh left no $file"
+done
+desktop-file-validate "$share/applications/io.github.orcharddash.OrchardDash.desktop" || fail "the installed menu entry is not valid"
+[[ "$(env -i HOME="$installed" PATH="$work/no-path" "$installed/.local/bin/orchard-dash" --version)" == "Orchard Dash $version" ]] || fail "the installed orchard-dash does not start"
+mkdir -p "$share/orchard-dash" && echo '{}' >"$share/orchard-dash/settings.json"
+HOME=$installed XDG_DATA_HOME= sh "$app/uninstall.sh" >/dev/null || fail "uninstall.sh"
+left=$(cd "$installed" && find . -type f ! -name '*.cache' | sort)
+[[ "$left" == "./.local/share/orchard-dash/settings.json" ]] || fail "uninstall.sh left or took: $left"
+pass "install.sh puts it under ~/.local; uninstall.sh takes it away and keeps the settings"
 echo "check-package: the Linux x64 package works"

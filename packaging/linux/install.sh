@@ -25,8 +25,12 @@ rm -rf "$lib.new/share" "$lib"
 mv "$lib.new" "$lib"
 ln -sf "$lib/OrchardDash.Desktop" "$bin/orchard-dash"
 
-# The menu entry starts the program by its full path: ~/.local/bin is not on every session's PATH.
-sed "s|^Exec=.*|Exec=$lib/OrchardDash.Desktop|" "$here/share/applications/$id.desktop" > "$data/applications/$id.desktop"
+# The menu entry starts the program by its full path (~/.local/bin is not on every session's
+# PATH), quoted as the entry's format asks: \ " ` $ escaped inside the quotes, and each backslash
+# once more for the entry's own string escapes.
+EXEC=$(printf '%s' "$lib/OrchardDash.Desktop" | sed 's/[\\"`$]/\\&/g; s/\\/\\\\/g')
+export EXEC
+awk '/^Exec=/ { print "Exec=\"" ENVIRON["EXEC"] "\""; next } { print }' "$here/share/applications/$id.desktop" > "$data/applications/$id.desktop"
 cp "$here/share/metainfo/$id.metainfo.xml" "$data/metainfo/"
 for icon in "$here"/share/icons/hicolor/*/apps/$id.png; do
   size=$(basename "$(dirname "$(dirname "$icon")")")
