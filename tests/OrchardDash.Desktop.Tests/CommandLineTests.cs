@@ -97,6 +97,30 @@ public sealed class CommandLineTests
         Assert.StartsWith("cannot connect to the X display \":65000\"", problem, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// An X server without OpenGL (Xvfb with its GLX extension off): raylib would crash making
+    /// the window; the game names what is missing instead.
+    /// </summary>
+    [RealWindowFact]
+    public void On_a_display_without_OpenGL_the_game_says_so_in_one_line_and_exits_1()
+    {
+        using var display = RealDisplay.Own("-extension", "GLX");
+        var data = Directory.CreateTempSubdirectory("orchard-dash-nogl-");
+        try
+        {
+            var (code, output, error) = Run([], display.Name, data.FullName);
+
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            var line = Assert.Single(error.TrimEnd('\n').Split('\n'));
+            Assert.StartsWith($"Orchard Dash cannot start: no OpenGL on the X display \"{display.Name}\"", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Runs the game's executable with <paramref name="args"/>, its display and data folder given; returns its exit code and output.</summary>
     private static (int Code, string Output, string Error) Run(string[] args, string? display = ":65000", string? dataHome = null)
     {
