@@ -1,8 +1,19 @@
 using OrchardDash.Desktop;
 
+if (CommandLine.Handle(args, Console.Out, Console.Error) is { } exitCode)
+{
+    return exitCode;
+}
+
 // Freed pictures and scratch go back to the system at once; then what needs no window starts
 // before the window opens and runs while it does.
 MallocTuning.Apply();
 GameDesktopScene.Prepare();
+if (StartChecks.Problem() is { } problem)
+{
+    Console.Error.WriteLine($"Orchard Dash cannot start: {problem}");
+    return 1;
+}
+
 var game = new GameDesktopScene();
 return DesktopApp.Run(game, game.Options);

@@ -294,6 +294,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
         }
 
         Raylib.SetWindowMinSize(MinimumWindowWidth, MinimumWindowHeight);
+        WindowIcon.Apply();
 
         // Escape is a key of the game, not a way out; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -150,11 +150,11 @@ export class Svg {
     return `url(#${id})`;
   }
 
-  /** Renders the document at SCALE times the design size. */
-  render(body) {
+  /** Renders the document at `scale` (SCALE by default) times the design size. */
+  render(body, scale = SCALE) {
     return (
       `<svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink" ` +
-      `width="${this.w * SCALE}" height="${this.h * SCALE}" viewBox="0 0 ${this.w} ${this.h}">` +
+      `width="${n(this.w * scale)}" height="${n(this.h * scale)}" viewBox="0 0 ${this.w} ${this.h}">` +
       `<defs>${this.defs.join('')}</defs>${body}</svg>`
     );
   }

@@ -35,6 +35,16 @@ public sealed class RealDisplay : IDisposable
             return;
         }
 
+        (_xvfb, Name) = StartXvfb([]);
+    }
+
+    private RealDisplay(string[] xvfbArguments) => (_xvfb, Name) = StartXvfb(xvfbArguments);
+
+    /// <summary>An Xvfb of our own with further arguments (say, an extension turned off), whatever $DISPLAY says.</summary>
+    public static RealDisplay Own(params string[] xvfbArguments) => new(xvfbArguments);
+
+    private static (Process Xvfb, string Name) StartXvfb(string[] extra)
+    {
         // -displayfd: Xvfb picks a free display number and writes it once it accepts clients.
         var start = new ProcessStartInfo(XTools.Find("Xvfb")!)
         {
@@ -42,22 +52,23 @@ public sealed class RealDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", XvfbScreen, "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", XvfbScreen, "-nolisten", "tcp" }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }
 
-        _xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-        _xvfb.ErrorDataReceived += static (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLineAsync();
+        var xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        xvfb.ErrorDataReceived += static (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
         {
-            Dispose();
+            Signals.Stop(xvfb, TimeSpan.FromSeconds(5));
+            xvfb.Dispose();
             throw new InvalidOperationException("Xvfb did not report a display within 15 s");
         }
 
-        Name = ":" + number;
+        return (xvfb, ":" + number);
     }
 
     /// <summary>Why no real-window test can run here, or null when they can.</summary>
