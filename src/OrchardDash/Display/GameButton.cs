@@ -8,8 +8,9 @@ namespace OrchardDash;
 /// The game's one pressable control: a display object on a scene object with a
 /// <see cref="BoxCollider2D"/>. A press dims it or moves it down, a held press can report the
 /// pointer's world position, and the release tells listeners "mouse_up". With
-/// <see cref="onceClick"/> a click switches the collider off, so a double tap cannot fire a
-/// window's action twice; <see cref="ButtonWait"/> switches it on again after a wait.
+/// <see cref="onceClick"/> a click that someone hears switches the collider off, so a double tap
+/// cannot fire a window's action twice; <see cref="ButtonWait"/> switches it on again after a
+/// wait. A click before the button is wired (a window still flying in) neither acts nor locks.
 /// </summary>
 public class GameButton : Sprite
 {
@@ -102,7 +103,9 @@ public class GameButton : Sprite
         }
 
         Draging = false;
-        if (onceClick && gameObject.activeInHierarchy)
+
+        // Locking on a click that nobody hears would leave the button dead once it is wired.
+        if (onceClick && gameObject.activeInHierarchy && HasEventListener(Event.EVENT_MOUSE_UP))
         {
             SetCollider(false);
             if (ButtonWait)
