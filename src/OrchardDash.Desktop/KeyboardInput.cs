@@ -7,6 +7,7 @@ namespace OrchardDash.Desktop;
 /// Feeds the window's key presses to the engine's keyboard, in the order they happened. Raylib's
 /// queue of presses keeps a key released within one frame, which its per-frame state would miss;
 /// an arrow held down repeats at the system's rate, so the keyboard cursor can run along a row.
+/// Tab with a Shift key held is <see cref="GameKey.ShiftTab"/>.
 /// </summary>
 internal static class KeyboardInput
 {
@@ -19,7 +20,7 @@ internal static class KeyboardInput
         {
             if (Map((KeyboardKey)key) is { } k)
             {
-                keyboard.Press(k);
+                keyboard.Press(k == GameKey.Tab && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) ? GameKey.ShiftTab : k);
             }
         }
 

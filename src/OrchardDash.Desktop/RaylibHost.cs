@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer;
+    private readonly GamepadInput _gamepads = new();
     private DrawList _drawList;
     private readonly RaylibGlyphRasterizer _glyphs;
     private readonly RaylibAudioOutput? _audio;
@@ -419,7 +420,7 @@ public sealed class RaylibHost : IDisposable
             // Nothing runs: sleep until the window has an event, the next timer is due or
             // another thread posts work (a finished request, a signal) and wakes the wait.
             var from = Stopwatch.GetTimestamp();
-            WindowEvents.Wait(Math.Min(due, _options.MaxIdleWait));
+            WindowEvents.Wait(Math.Min(due, _gamepads.AnyPresent ? GamepadInput.PollPeriod : _options.MaxIdleWait));
             slept = (float)Stopwatch.GetElapsedTime(from).TotalSeconds;
             ReadInput();
             _frameDeadline = Stopwatch.GetTimestamp();
@@ -440,6 +441,7 @@ public sealed class RaylibHost : IDisposable
     {
         _pointer.Read(World, Viewport);
         KeyboardInput.Read(World.Keyboard);
+        _gamepads.Read(World.Keyboard, World.Clock.time);
     }
 
     /// <summary>
