@@ -68,6 +68,7 @@ public sealed class GameScene
         control.DeviceIdentifier = options.DeviceIdentifier;
         control.ServerHostSetting = options.ServerHost;
         root.AddComponent<DesktopKeys>();
+        root.AddComponent<ButtonFocus>();
 
         var soundObject = world.CreateObject("Sound", root.transform);
         soundObject.AddComponent<AudioSource>();
