@@ -162,7 +162,10 @@ public sealed class GameButtonTests
     public void A_once_click_button_clicked_before_it_is_wired_stays_pressable()
     {
         var f = new Fixture(onceClick: true, listen: false);
-        f.Tap();
+        f.Stage.Press(f.At);
+        f.Stage.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, f.Y, 5);
+        f.Stage.Release(f.At);
         Assert.True(f.Collider.enabled);
 
         f.Button.AddEventListener(Event.EVENT_MOUSE_UP, () => f.Ups.Add(f.Stage.Time));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using OrchardDash.Engine;
 
 namespace OrchardDash.Tests.Screens;
@@ -48,10 +49,14 @@ public sealed class FlyInPressTests : IDisposable
         // On the page, but not wired yet: the click lands while the window is still coming.
         app.Until(() => OnPage(app, button), name + ": the button on the page");
         Assert.False(button.HasEventListener(Event.EVENT_MOUSE_UP), name + ": wired before its window was in");
+        var place = button.transform.localPosition;
         app.Tap(button);
         Assert.False(c.Acted(app, window), name + ": the early click acted");
 
+        // In, and in its place on the window: the early click did not press it down mid-flight.
         app.Until(() => DesktopKeys.IsLive(button), name + ": the button live once the window is in", 3f);
+        app.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(place, button.transform.localPosition) < 1e-3f, $"{name}: the button moved from {place} to {button.transform.localPosition} on its window");
         app.Tap(button);
         app.Until(() => c.Acted(app, window), name + ": the click after the fly-in acted", 3f);
     }
