@@ -8,7 +8,8 @@ namespace OrchardDash;
 /// when no window stands over it), on the controller's object beside <see cref="DesktopKeys"/>.
 /// Tab, Shift+Tab and the arrows (and so the pad's d-pad and stick) move it through the shown
 /// buttons in reading order; Enter and Space (the pad's A) press the focused button through the
-/// same click a player makes; the pointer moving onto a button moves the focus there. The focus
+/// same click a player makes; the pointer moving onto a button moves the focus there (on the game
+/// page, moving off its buttons hides it again, so Enter picks on the board). The focus
 /// shows from the first such key or hover on, and starts at the window's default button. On the
 /// game page with no window on top the arrows belong to the board's cursor: they hide the focus
 /// and go on to it, and only Tab shows the focus on the page's buttons.
@@ -168,16 +169,21 @@ public sealed class ButtonFocus : Behaviour
         }
 
         _pointerSeen = at;
-        if (pointer.IsDown || _scope is null || pointer.HitTest(at)?.GetComponent<GameButton>() is not { } hovered)
+        if (pointer.IsDown || _scope is null)
         {
             return;
         }
 
         Collect();
-        if (_buttons.Contains(hovered))
+        if (pointer.HitTest(at)?.GetComponent<GameButton>() is { } hovered && _buttons.Contains(hovered))
         {
             _focused = hovered;
             Shown = true;
+        }
+        else if (_scopeIsPage)
+        {
+            // Over the board the keys belong to the board again once the pointer leaves the buttons.
+            Shown = false;
         }
     }
 

@@ -151,6 +151,27 @@ public sealed class ButtonFocusTests : IDisposable
         app.Until(() => page.PausedWin_Obj is not null, "the pause window from the focused pause button");
     }
 
+    [Fact]
+    public void On_the_game_page_a_hover_shows_the_focus_only_while_the_pointer_is_on_a_button()
+    {
+        var app = new AppHost();
+        var page = Play(app);
+        var s = app.Scene.Camera.WorldToScreenPoint(page.pause_mc!.transform.position);
+        app.Host.MoveScreen(new Vector2(s.X, s.Y));
+        app.Step();
+        AssertFocusOn(app, page.pause_mc, "hover on pause");
+
+        // Onto the board: Enter picks there again rather than pressing pause.
+        app.Host.MoveScreen(new Vector2(240f, 400f));
+        app.Step();
+        Assert.False(Focus(app).Shown);
+        Assert.Null(Glow(page.pause_mc));
+        app.Key(GameKey.Enter);
+        app.Key(GameKey.Enter);
+        Assert.NotNull(page.Picker!.Marked);
+        Assert.Null(page.PausedWin_Obj);
+    }
+
     [Theory]
     [InlineData("clear")]
     [InlineData("over")]
