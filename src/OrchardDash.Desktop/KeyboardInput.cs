@@ -16,11 +16,15 @@ internal static class KeyboardInput
     /// <summary>Reads this frame's key presses.</summary>
     public static void Read(KeyboardRouter keyboard)
     {
+        // A Shift pressed before Tab in this frame's queue counts even when it was let go in the
+        // same frame (the key state alone would miss it).
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            shift |= (KeyboardKey)key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             if (Map((KeyboardKey)key) is { } k)
             {
-                keyboard.Press(k == GameKey.Tab && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) ? GameKey.ShiftTab : k);
+                keyboard.Press(k == GameKey.Tab && shift ? GameKey.ShiftTab : k);
             }
         }
 

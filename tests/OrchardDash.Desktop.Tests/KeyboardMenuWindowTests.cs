@@ -7,8 +7,8 @@ using Report = OrchardDash.Desktop.Tests.GameWindowTests.Report;
 namespace OrchardDash.Desktop.Tests;
 
 /// <summary>
-/// The game from its menu in a real window, with real keys and clicks: the arrows move a visible
-/// focus through the menu's buttons, Enter opens the one focused, Esc comes back, and a swap is
+/// The game from its menu in a real window, with real keys and clicks: the arrows, Tab and
+/// Shift+Tab move a visible focus through the menu's buttons, Enter opens the one focused, Esc comes back, and a swap is
 /// played with the keyboard only; and a click on "highscores" while the menu flies in after
 /// "Back Menu" leaves the button alive for the next click.
 /// </summary>
@@ -56,6 +56,12 @@ public sealed class KeyboardMenuWindowTests : IDisposable
         _app.Key("Down");
         var onHelp = WaitForMark(page, plain, 1, "focus-instruction");
         Assert.True(MarkPixels(page, onHelp, plain, 0) < 10, "the focus stayed on Play Game as it moved on");
+
+        // Shift+Tab goes back, Tab on again.
+        _app.Key("shift+Tab");
+        WaitForMark(page, plain, 0, "focus-back");
+        _app.Key("Tab");
+        WaitForMark(page, plain, 1, "focus-on");
 
         _app.Key("Return");
         Assert.True(_app.WaitForColour(page.ToWindow(HelpBackMenu.X, HelpBackMenu.Y), PlayButton.Colour, ShowTime, ShotPath("instructions")), "Enter on the focused Instruction did not open the instructions");
