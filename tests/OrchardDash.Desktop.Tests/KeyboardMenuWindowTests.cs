@@ -128,7 +128,9 @@ public sealed class KeyboardMenuWindowTests : IDisposable
 
         _app.Shoot().Shot.SavePng(ShotPath("after-early-clicks"));
         Assert.True(_app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the menu did not come back");
-        Thread.Sleep(300);
+
+        // The menu at rest has ended its fly-in, and wired its buttons in the same frame.
+        _app.WaitForStill(page.ToWindow(0f, 0f, 480f, 800f), ShowTime);
 
         _app.MoveTo(high.X, high.Y);
         Thread.Sleep(60);
