@@ -7,6 +7,7 @@ namespace OrchardDash.Desktop;
 /// Feeds the window's key presses to the engine's keyboard, in the order they happened. Raylib's
 /// queue of presses keeps a key released within one frame, which its per-frame state would miss;
 /// an arrow held down repeats at the system's rate, so the keyboard cursor can run along a row.
+/// Tab with a Shift key held is <see cref="GameKey.ShiftTab"/>.
 /// </summary>
 internal static class KeyboardInput
 {
@@ -15,11 +16,15 @@ internal static class KeyboardInput
     /// <summary>Reads this frame's key presses.</summary>
     public static void Read(KeyboardRouter keyboard)
     {
+        // A Shift pressed before Tab in this frame's queue counts even when it was let go in the
+        // same frame (the key state alone would miss it).
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            shift |= (KeyboardKey)key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             if (Map((KeyboardKey)key) is { } k)
             {
-                keyboard.Press(k);
+                keyboard.Press(k == GameKey.Tab && shift ? GameKey.ShiftTab : k);
             }
         }
 

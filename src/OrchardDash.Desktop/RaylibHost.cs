@@ -30,6 +30,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
     private readonly SpriteDrawer _drawer;
     private readonly PointerInput _pointer;
     private readonly FrameCore _core;
+    private readonly GamepadInput _gamepads = new();
     private readonly RaylibGlyphRasterizer _glyphs;
     private readonly RaylibAudioOutput? _audio;
     private readonly Color _barColor;
@@ -378,10 +379,13 @@ public sealed class RaylibHost : IDisposable, IHostWindow
     {
         _pointer.Read(World, Viewport);
         KeyboardInput.Read(World.Keyboard);
+        _gamepads.Read(World.Keyboard, World.Clock.time);
     }
 
     /// <summary>Processes the window's events, waiting for the first; read the input right after (the core does).</summary>
-    void IHostWindow.WaitForEvents(double seconds) => WindowEvents.Wait(seconds);
+    // The window system wakes the wait for keys and the mouse but not for a pad's buttons: while a
+    // pad is there, the wait ends often enough to read it.
+    void IHostWindow.WaitForEvents(double seconds) => WindowEvents.Wait(_gamepads.AnyPresent ? Math.Min(seconds, GamepadInput.PollPeriod) : seconds);
 
     void IHostWindow.Wake() => WindowEvents.Wake();
 

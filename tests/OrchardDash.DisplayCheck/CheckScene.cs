@@ -6,7 +6,7 @@ namespace OrchardDash.DisplayCheck;
 /// <summary>The names of the scenes this program can show.</summary>
 internal static class SceneNames
 {
-    public static readonly string[] All = ["sprites", "display", "game", "native"];
+    public static readonly string[] All = ["sprites", "display", "game", "menu", "native"];
 }
 
 /// <summary>

@@ -28,6 +28,9 @@ internal sealed class GameCheckScene : IDesktopScene
     private readonly GameDesktopScene _game = new(s_settings);
     private AutoPlay? _autoPlay;
 
+    /// <summary>Starts on the menu as the game does (the "menu" scene), reporting the game page's boards once it is reached.</summary>
+    public bool FromMenu { get; init; }
+
     /// <summary>Play on its own: the board's next move whenever it is at rest.</summary>
     public bool Autoplay { get; init; }
 
@@ -37,10 +40,17 @@ internal sealed class GameCheckScene : IDesktopScene
     public void Build(RaylibHost host)
     {
         _game.Build(host);
+        var report = host.World.CreateObject("SettleReport").AddComponent<SettleReport>();
+        if (FromMenu)
+        {
+            // As the game starts, on the menu: the report follows the game page once one is shown.
+            report.Control = _game.Scene!.Control;
+            return;
+        }
 
         // The check plays the board: it starts on the game page rather than on the menu.
         _game.Scene!.Control.ShowGamePage();
-        host.World.CreateObject("SettleReport").AddComponent<SettleReport>().Page = _game.Scene!.Page;
+        report.Page = _game.Scene!.Page;
         if (Pause)
         {
             host.World.CreateObject("PauseOnce").AddComponent<PauseOnce>().Page = _game.Scene!.Page;
@@ -147,6 +157,9 @@ internal sealed class AutoPlay : Behaviour
 internal sealed class SettleReport : Behaviour
 {
     public MainPage? Page;
+
+    /// <summary>When set, the report follows the game page this controller shows (a new visit starts the count again).</summary>
+    public GameControl? Control;
 
     private bool _atRest;
     private int _settles;
@@ -286,6 +299,13 @@ internal sealed class SettleReport : Behaviour
 
     protected override void Update()
     {
+        if (Control?.CurrentPage is MainPage shown && shown != Page)
+        {
+            Page = shown;
+            _atRest = false;
+            _settles = 0;
+        }
+
         if (Page is not { IsDestroyed: false } page)
         {
             return;
@@ -310,7 +330,7 @@ internal sealed class SettleReport : Behaviour
     }
 
     // Once at rest, the next change comes from a step that runs this again anyway.
-    protected override float NextWakeTime(float now) => _atRest ? float.PositiveInfinity : now;
+    protected override float NextWakeTime(float now) => _atRest || (Page is null && Control is not null) ? float.PositiveInfinity : now;
 
     private static bool MakesNoLine(Map scratch, int r1, int c1, int r2, int c2)
     {

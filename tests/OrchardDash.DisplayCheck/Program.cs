@@ -3,7 +3,7 @@ using OrchardDash.Desktop;
 using OrchardDash.DisplayCheck;
 
 // Runs the desktop backend on a check scene for the real-window tests:
-//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay] [--pause]
+//   OrchardDash.DisplayCheck --scene sprites|display|game|menu|native --seed 7 [--watch-stdin] [--autoplay] [--pause]
 // With --watch-stdin the program quits when its standard input closes, so that a test run that
 // dies never leaves a window behind. With --autoplay the game scene makes the board's next move
 // whenever it is at rest, through the page's move request (bench/cpu.sh measures play with it);
@@ -44,6 +44,7 @@ IDesktopScene? scene = sceneName switch
     "sprites" => new SpritesScene(),
     "display" => new DisplayScene(),
     "game" => new GameCheckScene { Autoplay = autoplay, Pause = pause },
+    "menu" => new GameCheckScene { FromMenu = true },
     "native" => new NativeCheckScene(),
     _ => null,
 };

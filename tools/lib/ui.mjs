@@ -112,8 +112,11 @@ function badge(s) {
 
 // ---------------------------------------------------------------- wide label buttons
 
+// The wide buttons' face: room for the longest label ("LEADERBOARD") with a margin on both sides.
+const WIDE_FACE = 252;
+
 function wideButton(tone) {
-  return (s) => s.render(g(wideFace(s, tone, 4, 6, 220, 64, 24), { filter: s.shadow(3, 1.6, 0.4) }));
+  return (s) => s.render(g(wideFace(s, tone, 4, 6, WIDE_FACE, 64, 24), { filter: s.shadow(3, 1.6, 0.4) }));
 }
 
 // ---------------------------------------------------------------- marks
@@ -401,9 +404,9 @@ export function uiPictures(ctx) {
     { name: 'badge', w: 30, h: 30, face: [26, 26], draw: badge },
     { name: 'btn_feedback', w: BTN, h: BTN, face: [56, 56], draw: roundButton('blue', bubbleParts) },
     { name: 'btn_social', w: BTN, h: BTN, face: [56, 56], draw: roundButton('orange', heartParts) },
-    { name: 'btn_wide_green', w: 228, h: 76, face: [220, 64], labelCentre: [0, -2.5], draw: wideButton('green') },
-    { name: 'btn_wide_orange', w: 228, h: 76, face: [220, 64], labelCentre: [0, -2.5], draw: wideButton('orange') },
-    { name: 'btn_wide_blue', w: 228, h: 76, face: [220, 64], labelCentre: [0, -2.5], draw: wideButton('blue') },
+    { name: 'btn_wide_green', w: WIDE_FACE + 8, h: 76, face: [WIDE_FACE, 64], labelCentre: [0, -2.5], draw: wideButton('green') },
+    { name: 'btn_wide_orange', w: WIDE_FACE + 8, h: 76, face: [WIDE_FACE, 64], labelCentre: [0, -2.5], draw: wideButton('orange') },
+    { name: 'btn_wide_blue', w: WIDE_FACE + 8, h: 76, face: [WIDE_FACE, 64], labelCentre: [0, -2.5], draw: wideButton('blue') },
     { name: 'hud_top', w: 480, h: 104, face: [480, 96], position: [240, 52], draw: hudTop },
     { name: 'score_panel', w: 198, h: 56, face: [190, 48], digitsArea: { left: 48, right: 88 }, draw: scorePanel },
     { name: 'timebar_frame', w: 385, h: 34, face: [381, 30], fillStart: [-182.5, 0], draw: timebarFrame },

@@ -169,18 +169,26 @@ public sealed class NativeOverlay : Behaviour
     /// <summary>The keyboard order the overlay listens at: above everything of the game.</summary>
     public const int KeyOrder = 30;
 
-    /// <summary>Frame phase 3: while the leaderboard window is open, Esc, Enter and Space close it and reach nothing behind.</summary>
+    /// <summary>
+    /// Frame phase 3: while the leaderboard window is open, Esc, Enter and Space (a pad's B and A)
+    /// close it, and the focus keys reach nothing behind it.
+    /// </summary>
     protected override void Start() => world?.Keyboard.Subscribe(this, OnKey, KeyOrder);
 
     private bool OnKey(GameKey key)
     {
-        if (BoardObject is null || key is not (GameKey.Escape or GameKey.Enter or GameKey.Space))
+        if (BoardObject is null)
         {
             return false;
         }
 
-        CloseLeaderboard();
-        return true;
+        if (key is GameKey.Escape or GameKey.Enter or GameKey.Space)
+        {
+            CloseLeaderboard();
+            return true;
+        }
+
+        return key is GameKey.Left or GameKey.Up or GameKey.Right or GameKey.Down or GameKey.Tab or GameKey.ShiftTab or GameKey.Pause;
     }
 
     /// <summary>Frame phase 4: the toast's time and fade, and the bridge's arrival.</summary>

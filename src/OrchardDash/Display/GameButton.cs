@@ -8,8 +8,10 @@ namespace OrchardDash;
 /// The game's one pressable control: a display object on a scene object with a
 /// <see cref="BoxCollider2D"/>. A press dims it or moves it down, a held press can report the
 /// pointer's world position, and the release tells listeners "mouse_up". With
-/// <see cref="onceClick"/> a click switches the collider off, so a double tap cannot fire a
-/// window's action twice; <see cref="ButtonWait"/> switches it on again after a wait.
+/// <see cref="onceClick"/> a click that someone hears switches the collider off, so a double tap
+/// cannot fire a window's action twice; <see cref="ButtonWait"/> switches it on again after a
+/// wait. A press before the button is wired (a window still flying in) is not taken at all: it
+/// neither moves the button, nor acts, nor locks it.
 /// </summary>
 public class GameButton : Sprite
 {
@@ -29,6 +31,9 @@ public class GameButton : Sprite
     public float source_y;
 
     private Routine? _enableRoutine;
+
+    // The press under way was taken: the button was wired when it began.
+    private bool _pressTaken;
 
     // Frame time until which the move back up after a release is still under way.
     private float _returnEnds = float.NegativeInfinity;
@@ -56,6 +61,14 @@ public class GameButton : Sprite
     /// <summary>Frame phase 2: a press began on the button.</summary>
     protected internal override void OnMouseDown()
     {
+        // Nobody listens yet: the press feedback would also catch the button mid-flight and
+        // leave it out of its place.
+        _pressTaken = HasEventListener(Event.EVENT_MOUSE_UP) || HasEventListener(DEvent.EVENT_MOUSE_DRAG_UP);
+        if (!_pressTaken)
+        {
+            return;
+        }
+
         if (Anim_type == 1)
         {
             // A press that comes while the button is still moving back up keeps the rest height
@@ -91,6 +104,12 @@ public class GameButton : Sprite
     /// <summary>Frame phase 2: the press ended, wherever the pointer is now.</summary>
     protected internal override void OnMouseUp()
     {
+        if (!_pressTaken)
+        {
+            return;
+        }
+
+        _pressTaken = false;
         if (Anim_type == 1)
         {
             MoveToY(source_y);

@@ -70,6 +70,7 @@ public sealed class GameScene : IHostedScene
         control.DeviceIdentifier = options.DeviceIdentifier;
         control.ServerHostSetting = options.ServerHost;
         root.AddComponent<DesktopKeys>();
+        root.AddComponent<ButtonFocus>();
 
         var soundObject = world.CreateObject("Sound", root.transform);
         soundObject.AddComponent<AudioSource>();

@@ -31,7 +31,7 @@ public sealed class ServiceTemplates
     public static readonly IReadOnlyList<string> BottomButtonWords = Array.AsReadOnly<string>(["OK", "Later", "Close"]);
 
     private const string Layer = "PopWin1";
-    private const float ButtonScale = 0.46f;
+    private const float ButtonScale = 0.52f;
 
     private static readonly ConditionalWeakTable<GameTemplates, ServiceTemplates> s_made = new();
 

@@ -4,10 +4,11 @@ namespace OrchardDash;
 
 /// <summary>
 /// A desktop player's keys and window focus, on the controller's object. Esc is the phone's back
-/// key: in play it presses the pause button, on an open window with a close, back or resume
-/// button it presses that, on the main menu it does nothing. Enter and Space press the default
+/// key: in play it presses the pause button, on an open window it presses its close, back or
+/// resume button ("Back Menu" on the level-clear and game-over windows), on the main menu it does
+/// nothing. A pad's Start pauses a level in play and resumes it on the pause window. Enter and Space press the default
 /// button of the window on top (play on the main menu, back on the instructions and the high
-/// score, resume, next, again). Losing the focus during play pauses as the pause button does.
+/// score, resume, next, again) unless <see cref="ButtonFocus"/> shows a focus on another button. Losing the focus during play pauses as the pause button does.
 /// Every key acts through the same button a player would click, and only on a button that is
 /// live (shown, pressable and wired), so a key never does what a click could not.
 /// </summary>
@@ -57,8 +58,21 @@ public class DesktopKeys : Behaviour
 
     private static bool IsInPlay(MainPage page) => StaticData.isGameStart && !StaticData.isGamePause && page.MapHas is not null;
 
+    /// <summary>The button Enter presses on <paramref name="page"/> when no focus shows: the default of the window on top.</summary>
+    public static GameButton? DefaultButton(PageInterface page) => page switch
+    {
+        MenuPage menu => MenuButton(menu, back: false),
+        MainPage game => GameButton(game, back: false),
+        _ => null,
+    };
+
     private bool OnKey(GameKey key)
     {
+        if (key == GameKey.Pause)
+        {
+            return OnPause();
+        }
+
         var back = key == GameKey.Escape;
         if (!back && key is not (GameKey.Enter or GameKey.Space))
         {
@@ -80,6 +94,19 @@ public class DesktopKeys : Behaviour
         };
     }
 
+    // A pad's Start pauses a level in play and resumes it from the pause window.
+    private bool OnPause()
+    {
+        if (_control is not { IsSliding: false, CurrentPage: MainPage page })
+        {
+            return _control is { IsSliding: true };
+        }
+
+        // Esc's button, when that is resume or pause; on the other windows Start does nothing.
+        var button = GameButton(page, back: true);
+        return (button == page.pause_mc || page.PausedWin_Obj is { IsDestroyed: false }) && Press(button);
+    }
+
     private static GameButton? MenuButton(MenuPage menu, bool back) => menu.OpenWindow switch
     {
         MenuButtonWin main => back ? null : main.PlayButtom,
@@ -99,12 +126,12 @@ public class DesktopKeys : Behaviour
 
         if (page.ClearWin_Obj is ClearWin { IsDestroyed: false } clear)
         {
-            return back ? null : clear.NextButtom;
+            return back ? clear.BackButton : clear.NextButtom;
         }
 
         if (page.OverWin_Obj is OverWin { IsDestroyed: false } over)
         {
-            return back ? null : over.PlayAgain;
+            return back ? over.BackButton : over.PlayAgain;
         }
 
         if (page.TipwinObj is { IsDestroyed: false } || page.NoMoreWin_Obj is { IsDestroyed: false })

@@ -145,8 +145,9 @@ public sealed class GameButtonTests
     [Fact]
     public void A_once_click_button_without_wait_stays_locked_until_shown_again()
     {
-        var f = new Fixture(onceClick: true, listen: false);
+        var f = new Fixture(onceClick: true);
         f.Tap();
+        Assert.Single(f.Ups);
         Assert.False(f.Collider.enabled);
         f.Stage.Host.RunSeconds(2f);
         Assert.False(f.Collider.enabled);
@@ -155,6 +156,23 @@ public sealed class GameButtonTests
         f.Button.gameObject.SetActive(false);
         f.Button.gameObject.SetActive(true);
         Assert.True(f.Collider.enabled);
+    }
+
+    [Fact]
+    public void A_once_click_button_clicked_before_it_is_wired_stays_pressable()
+    {
+        var f = new Fixture(onceClick: true, listen: false);
+        f.Stage.Press(f.At);
+        f.Stage.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, f.Y, 5);
+        f.Stage.Release(f.At);
+        Assert.True(f.Collider.enabled);
+
+        f.Button.AddEventListener(Event.EVENT_MOUSE_UP, () => f.Ups.Add(f.Stage.Time));
+        f.Stage.Host.RunSeconds(0.3f);
+        f.Tap();
+        Assert.Single(f.Ups);
+        Assert.False(f.Collider.enabled);
     }
 
     [Fact]

@@ -119,7 +119,11 @@ public sealed class AppSoakTests : IDisposable
             Assert.True(page.IsDestroyed);
             Assert.Same(menu, app.Menu);
             Assert.True(WindowsBase.GetWinNum() == 1, $"visit {visit}: open [{string.Join(",", WindowsBase.WinsPool)}], free {WindowsBase.Ids.Count}, menu window {((WindowsBase)menu.OpenWindow!).Id} (seed {seed})");
-            Assert.Equal(baseline, app.ObjectCensus());
+            // The keys may have left the focus showing on a menu button: its one mark is all that may differ.
+            var census = app.ObjectCensus();
+            Assert.InRange(census.GetValueOrDefault(ButtonFocus.GlowName), 0, 1);
+            census.Remove(ButtonFocus.GlowName);
+            Assert.Equal(baseline, census);
             Assert.Equal(routines, app.World.Routines.Count);
             Assert.False(StaticData.isGameStart && !StaticData.isGamePause && app.World.FindAll<MainPage>().Count > 0);
         }
@@ -171,10 +175,13 @@ public sealed class AppSoakTests : IDisposable
 
         if (!AtRest(page) || !DesktopKeys.IsLive(stay) || !DesktopKeys.IsLive(leave))
         {
-            // Still flying in: a key now must do nothing harmful.
+            // Still flying in: a key now must do nothing harmful. (Once the window is in, Esc on the
+            // level-clear and game-over windows is their "Back Menu", and Enter presses the focus.)
             if (rng.Next(3) == 0)
             {
+                var leaving = DesktopKeys.IsLive(leave);
                 app.Key(s_keys[rng.Next(s_keys.Length)]);
+                return leaving && Pressed(leave!);
             }
 
             return false;
@@ -197,11 +204,16 @@ public sealed class AppSoakTests : IDisposable
         }
         else
         {
+            // Enter presses the default button, or the one the keys have moved the focus to.
             app.Key(GameKey.Enter);
+            return Pressed(leave!);
         }
 
         return false;
     }
+
+    // A button that locks itself after a click has been clicked.
+    private static bool Pressed(GameButton button) => !button.gameObject.GetComponent<BoxCollider2D>()!.enabled;
 
     private static void LeaveByPause(AppHost app, MainPage page, int seed)
     {

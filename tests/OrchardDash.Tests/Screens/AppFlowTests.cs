@@ -457,9 +457,6 @@ public sealed class AppGamePageTests : IDisposable
         var clock = page.time_mc!;
         clock.subTime(clock.timer);
         var over = WaitForWindow(app, w => w.PlayAgain, () => page.OverWin_Obj as OverWin);
-        app.Key(GameKey.Escape);
-        app.RunSeconds(0.5f);
-        Assert.Same(over, page.OverWin_Obj);
         app.Key(GameKey.Enter);
         app.Until(() => page.OverWin_Obj is null && page.TipwinObj is not null, "a new game's tip");
         Assert.Same(page, app.Game);

@@ -13,6 +13,12 @@ public enum GameKey
     Space,
     Escape,
     Tab,
+
+    /// <summary>Tab with Shift held: the focus goes back.</summary>
+    ShiftTab,
     Backspace,
     F11,
+
+    /// <summary>A gamepad's Start: pauses a level in play and resumes it on the pause window.</summary>
+    Pause,
 }
