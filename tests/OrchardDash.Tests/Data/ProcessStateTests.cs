@@ -165,6 +165,8 @@ public sealed class ProcessStateTests : IDisposable
         [(typeof(Map), "s_pieceKeys")] = "a cache of the piece names by place, the same in every process",
         [(typeof(GameScoreScript), "s_powers")] = "the powers of ten, made once",
         [(typeof(PngCheck), "s_crcTable")] = "the PNG checksum's table, made once",
+        [(typeof(FocusGlow), "s_made")] = "the focus outline's pictures, made once per button size",
+        [(typeof(GamepadMapper), "s_buttons")] = "the pad buttons' keys, a table of constants",
         [(typeof(SortingLayers), "s_names")] = "the layer names behind the read-only SortingLayers.Names",
         [(typeof(World).Assembly.GetType("OrchardDash.Engine.Boxes")!, "s_ints")] = "boxed small integers, made once",
         [(typeof(World), "s_hooks")] = "which component types override the frame hooks, found once per type",
