@@ -100,12 +100,24 @@ public sealed class GameDesktopScene : IDesktopScene
         // The game data keeps its settings on the disk and speaks to the Android bridge, whose
         // commands the desktop's native layer answers; the download cache shares the data folder.
         _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
+        if (_desktop.TrustedCertificate is { } certificate
+            && TrustedCertificates.Load(certificate, _desktop.Folder, host.World.Log.Write) is { } trust)
+        {
+            host.World.Http = new HttpClientTransport(extraTrust: trust);
+        }
+
         Scene = GameScene.Build(host.World, host.Glyphs, options: new GameSceneOptions
         {
             Store = _settings,
             DeviceIdentifier = _desktop.DeviceId,
             ServerHost = _desktop.ServerHost,
             Account = _desktop.Account,
+            AccountChanged = key =>
+            {
+                // A code taken from another machine is this install's account from now on.
+                _desktop.SetAccount(key);
+                _desktop.Save(host.World.Log.Write);
+            },
         });
         GameData.Platform = GameConfig.ANDROID;
         NativeActivity.Current = DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder });

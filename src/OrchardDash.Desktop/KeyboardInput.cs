@@ -7,6 +7,8 @@ namespace OrchardDash.Desktop;
 /// Feeds the window's key presses to the engine's keyboard, in the order they happened. Raylib's
 /// queue of presses keeps a key released within one frame, which its per-frame state would miss;
 /// an arrow held down repeats at the system's rate, so the keyboard cursor can run along a row.
+/// Typed characters go to the engine's typed text, and Ctrl+V (or Shift+Insert) pastes the
+/// clipboard's text there, cut to what the engine holds.
 /// </summary>
 internal static class KeyboardInput
 {
@@ -21,6 +23,19 @@ internal static class KeyboardInput
             {
                 keyboard.Press(k);
             }
+            else if (IsPaste((KeyboardKey)key))
+            {
+                Paste(keyboard);
+            }
+        }
+
+        Span<char> pair = stackalloc char[2];
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (System.Text.Rune.TryCreate(c, out var rune))
+            {
+                keyboard.Type(new string(pair[..rune.EncodeToUtf16(pair)]));
+            }
         }
 
         foreach (var arrow in s_arrows)
@@ -29,6 +44,19 @@ internal static class KeyboardInput
             {
                 keyboard.Press(k);
             }
+        }
+    }
+
+    private static bool IsPaste(KeyboardKey key)
+        => (key == KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            || (key == KeyboardKey.Insert && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)));
+
+    private static void Paste(KeyboardRouter keyboard)
+    {
+        var text = Raylib.GetClipboardText_();
+        if (!string.IsNullOrEmpty(text))
+        {
+            keyboard.Type(text.Length > KeyboardRouter.MaxPendingText ? text[..KeyboardRouter.MaxPendingText] : text);
         }
     }
 

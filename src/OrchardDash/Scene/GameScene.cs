@@ -67,6 +67,7 @@ public sealed class GameScene
         control.IpInterface = menus.IphoneBridge;
         control.DeviceIdentifier = options.DeviceIdentifier;
         control.ServerHostSetting = options.ServerHost;
+        control.AccountChanged = options.AccountChanged;
         root.AddComponent<DesktopKeys>();
 
         var soundObject = world.CreateObject("Sound", root.transform);

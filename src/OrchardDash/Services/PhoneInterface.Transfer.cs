@@ -1,0 +1,56 @@
+using System.Collections;
+using OrchardDash.Accounts;
+
+namespace OrchardDash;
+
+/// <summary>The transfer code: an install takes another machine's account key and asks the server for its saved data at once.</summary>
+public partial class PhoneInterface
+{
+    /// <summary>
+    /// Makes <paramref name="key"/> this install's account from now on (kept in the settings and
+    /// handed to the host's own settings), then sends the saved-data request for it as a first
+    /// start does, so its best score, gems and levels come over without a restart. A request that
+    /// fails leaves the install unacknowledged, so the next start asks again. False, and nothing
+    /// changes, for a text that is not a key or the account this install already has.
+    /// </summary>
+    /// <param name="done">Told, when the request has ended, whether the server answered.</param>
+    public bool TakeAccount(string key, Action<bool>? done = null)
+    {
+        if (!AccountKey.IsKey(key) || key == GameData.UserEmails || world is null || IsDestroyed)
+        {
+            return false;
+        }
+
+        GameData.UserEmails = key;
+        GameData.SaveStringPrefs("UserEmails", key);
+        Control?.AccountChanged?.Invoke(key);
+        GameData.activate_bool = 0;
+        GameData.SaveIntPrefs("activate", 0);
+        world.Log.Write($"account: took the transfer code {AccountKey.Prefix(key)}; asking the server for its saved data");
+        StartSync(TransferRoutine(done));
+        return true;
+    }
+
+    private IEnumerator TransferRoutine(Action<bool>? done)
+    {
+        var before = GameConfig.GemsNum;
+        var request = RequestGameDataRoutine();
+        while (request.MoveNext())
+        {
+            yield return request.Current;
+        }
+
+        var answered = GameData.activate_bool == 1;
+        if (answered && GameConfig.GemsNum > before)
+        {
+            // A first start adds the server's gems to its count. The account's count already holds
+            // whatever this install uploaded to it before, so a code taken again (or taken back)
+            // would count those gems twice: the install keeps the higher of its count and the account's.
+            var account = GameConfig.GemsNum == int.MaxValue ? int.MaxValue : GameConfig.GemsNum - before;
+            GameConfig.GemsNum = Math.Max(before, account);
+            GameData.SaveGemNum(false);
+        }
+
+        done?.Invoke(answered);
+    }
+}
