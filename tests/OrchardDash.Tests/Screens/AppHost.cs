@@ -36,12 +36,12 @@ internal sealed class AppHost
 {
     public const string DeviceId = "0123456789abcdef0123456789abcdef";
 
-    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true)
+    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true, string? account = null)
     {
         Host = new HeadlessHost(seed);
         Host.World.Http = Http;
         Store = store ?? new MemorySettingsStore();
-        Scene = GameScene.Build(Host.World, options: new GameSceneOptions { Store = Store, DeviceIdentifier = DeviceId });
+        Scene = GameScene.Build(Host.World, options: new GameSceneOptions { Store = Store, DeviceIdentifier = DeviceId, Account = account, AccountChanged = AccountsKept.Add });
         NativeActivity.Current = Native;
         if (start)
         {
@@ -62,6 +62,9 @@ internal sealed class AppHost
     public RecordingTransport Http { get; } = new();
 
     public RecordingNativeLayer Native { get; } = new();
+
+    /// <summary>The account keys the game handed its host to keep, in order.</summary>
+    public List<string> AccountsKept { get; } = new();
 
     public MenuPage? Menu => Control.CurrentPage as MenuPage;
 
