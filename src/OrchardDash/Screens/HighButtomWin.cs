@@ -15,6 +15,9 @@ public class HighButtomWin : MenuWindow
     public GameButton? CopyButtom;
     public TransferCode? Transfer;
 
+    /// <summary>The label size on the two buttons side by side.</summary>
+    public const float SideLabelScale = 0.85f;
+
     /// <summary>Shows the best score as it is stored now, labels the buttons and flies in.</summary>
     public new void init()
     {
@@ -25,9 +28,10 @@ public class HighButtomWin : MenuWindow
             HighTxt.setNumber(GameData.getHighScore(GameData.scoreMode_Index));
         }
 
-        MenuWindowText.Write(UFont_link, RankButtom, "Leaderboard", "GroundLayer", 2);
+        // The leaderboard and copy buttons stand side by side, smaller, so their labels are too.
+        MenuWindowText.Write(UFont_link, RankButtom, "Leaderboard", "GroundLayer", 2, SideLabelScale);
         MenuWindowText.Write(UFont_link, BackButtom, "Back Menu", "GroundLayer", 2);
-        MenuWindowText.Write(UFont_link, CopyButtom, "Copy Code", "GroundLayer", 2);
+        MenuWindowText.Write(UFont_link, CopyButtom, "Copy Code", "GroundLayer", 2, SideLabelScale);
         if (Transfer is not null)
         {
             Transfer.Show();
