@@ -83,6 +83,9 @@ public sealed class AccountKeyTests
         Assert.Equal(AccountKeyCheck.BadLetter, AccountKey.Check("player@example.org", out var none));
         Assert.Equal("", none);
         Assert.Equal(key[..4] + "...", AccountKey.Prefix(key));
+
+        // The example in docs/server.md is one.
+        Assert.True(AccountKey.IsKey("7K3M-Q0ZD-4T9B-XW2E-1RNC-6HPA-J5V1"));
     }
 
     [Theory]
