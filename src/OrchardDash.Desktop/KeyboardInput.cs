@@ -17,13 +17,20 @@ internal static class KeyboardInput
     /// <summary>Reads this frame's key presses.</summary>
     public static void Read(KeyboardRouter keyboard)
     {
+        // A modifier let go within the poll that brought its key (as fast typing or a tool does)
+        // is up by now: it counts when it is down, was released in this poll, or was pressed in it.
+        var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        var shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (Map((KeyboardKey)key) is { } k)
+            var k = (KeyboardKey)key;
+            ctrl |= k is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            shift |= k is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            if (Map(k) is { } game)
             {
-                keyboard.Press(k);
+                keyboard.Press(game);
             }
-            else if (IsPaste((KeyboardKey)key))
+            else if ((k == KeyboardKey.V && ctrl) || (k == KeyboardKey.Insert && shift))
             {
                 Paste(keyboard);
             }
@@ -47,9 +54,7 @@ internal static class KeyboardInput
         }
     }
 
-    private static bool IsPaste(KeyboardKey key)
-        => (key == KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
-            || (key == KeyboardKey.Insert && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)));
+    private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
 
     private static void Paste(KeyboardRouter keyboard)
     {
