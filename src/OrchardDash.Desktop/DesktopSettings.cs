@@ -150,7 +150,8 @@ public sealed partial class DesktopSettings
     {
         ArgumentNullException.ThrowIfNull(log);
         var temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        if (AtomicFile.TryWrite(Folder, FilePath, temp, Serialize(), out var failure))
+        // The account key is a bearer secret: the file is the player's alone.
+        if (AtomicFile.TryWrite(Folder, FilePath, temp, Serialize(), out var failure, privateFile: true))
         {
             return true;
         }

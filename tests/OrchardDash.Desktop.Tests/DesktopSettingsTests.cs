@@ -22,6 +22,12 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(DesktopSettings.IsDeviceId(first.DeviceId));
         Assert.True(AccountKey.IsKey(first.Account));
         Assert.Null(first.Window);
+
+        // The key is a bearer secret: the file is its owner's alone.
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        }
         Assert.True(File.Exists(FilePath));
         Assert.DoesNotContain(Environment.UserName, File.ReadAllText(FilePath), StringComparison.Ordinal);
 

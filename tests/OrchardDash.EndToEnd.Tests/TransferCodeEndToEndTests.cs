@@ -84,7 +84,7 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         Assert.Equal(1800, store.GetInt("HIGHSCORES_0", 0));
         Assert.Equal(7, GameConfig.GemsNum);
         Assert.Equal(7, store.GetInt("GemNum", 0));
-        Assert.Equal(code, store.GetString("UserEmails", ""));
+        Assert.Equal("", store.GetString("UserEmails", ""));
         Assert.Equal(1800, window.HighTxt!.crrrentScore);
 
         // The log names the code by its first group at most.

@@ -7,8 +7,8 @@ namespace OrchardDash;
 public partial class PhoneInterface
 {
     /// <summary>
-    /// Makes <paramref name="key"/> this install's account from now on (kept in the settings and
-    /// handed to the host's own settings), then sends the saved-data request for it as a first
+    /// Makes <paramref name="key"/> this install's account from now on (kept in the host's own
+    /// settings, or in the game's when the host keeps none), then sends the saved-data request for it as a first
     /// start does, so its best score, gems and levels come over without a restart. A request that
     /// fails leaves the install unacknowledged, so the next start asks again. False, and nothing
     /// changes, for a text that is not a key or the account this install already has.
@@ -21,9 +21,18 @@ public partial class PhoneInterface
             return false;
         }
 
+        // A host with settings of its own keeps the key there (the desktop's desktop.json, which
+        // only its user may read); elsewhere it goes in the game's settings, as the native layer's account does.
         GameData.UserEmails = key;
-        GameData.SaveStringPrefs("UserEmails", key);
-        Control?.AccountChanged?.Invoke(key);
+        if (Control?.AccountChanged is { } keep)
+        {
+            keep(key);
+        }
+        else
+        {
+            GameData.SaveStringPrefs("UserEmails", key);
+        }
+
         GameData.activate_bool = 0;
         GameData.SaveIntPrefs("activate", 0);
         world.Log.Write($"account: took the transfer code {AccountKey.Prefix(key)}; asking the server for its saved data");

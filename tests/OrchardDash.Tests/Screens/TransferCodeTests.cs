@@ -80,7 +80,7 @@ public sealed class TransferCodeTests : IDisposable
         app.Key(GameKey.Enter);
 
         Assert.Equal(code, GameData.UserEmails);
-        Assert.Equal(code, app.Store.GetString("UserEmails", ""));
+        Assert.Equal("", app.Store.GetString("UserEmails", ""));
         Assert.Equal([code], app.AccountsKept);
         app.Until(() => transfer.Note!.Text == TransferCode.UnreachedNote.ToUpperInvariant(), "the failed request");
         var sent = app.Http.Calls.Skip(calls).Single();
