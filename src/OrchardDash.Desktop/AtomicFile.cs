@@ -11,14 +11,21 @@ internal static class AtomicFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> through <paramref name="temp"/>,
     /// creating <paramref name="folder"/> first. On a failure the temporary file is deleted where it
-    /// can be and the failure is handed back.
+    /// can be and the failure is handed back. A <paramref name="privateFile"/> is made readable and
+    /// writable by its owner alone (on systems with Unix permissions), for a file that holds a secret.
     /// </summary>
-    public static bool TryWrite(string folder, string path, string temp, ReadOnlySpan<byte> bytes, [NotNullWhen(false)] out Exception? failure)
+    public static bool TryWrite(string folder, string path, string temp, ReadOnlySpan<byte> bytes, [NotNullWhen(false)] out Exception? failure, bool privateFile = false)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (privateFile && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

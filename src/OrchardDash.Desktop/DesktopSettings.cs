@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using OrchardDash.Accounts;
 using OrchardDash.Shared;
 
 namespace OrchardDash.Desktop;
@@ -25,9 +26,16 @@ public sealed record WindowPlacement(int Width, int Height, int X, int Y, bool F
 /// The desktop's own settings file, "desktop.json" beside the game's settings store in the
 /// user's data folder: the window's size, place and full-screen state, the machine's device
 /// identifier (a random identifier made at the first start, never a hardware serial, a user name
-/// or a network address), and two texts a player may set by hand: the sync server's base address
-/// and the account text sent with the sync requests.
+/// or a network address), the player's account key (made at the first start too, see
+/// <see cref="AccountKey"/>; the high-score window shows it as the transfer code and takes another
+/// machine's), the sync server's base address a player may set by hand, and a certificate file
+/// the player trusts for that server beside the system's.
 /// </summary>
+/// <remarks>
+/// An "account" that is not a key (an email address or a name, as earlier versions let a player
+/// type) is no longer sent: the server would not take it as an account. It is kept in the file as
+/// "previousAccount", so nothing the player wrote is lost, and a new key takes its place.
+/// </remarks>
 /// <remarks>
 /// The file is read only when it is a regular file of at most <see cref="MaxFileBytes"/>. A file
 /// that cannot be read as these settings is set aside as "desktop.json.bad" with one log line,
@@ -41,11 +49,13 @@ public sealed partial class DesktopSettings
     public const int MaxFileBytes = 16 * 1024;
     public const int MaxServerHostLength = 2048;
     public const int MaxAccountLength = 254;
+    public const int MaxPathLength = 4096;
 
-    private DesktopSettings(string folder, string deviceId)
+    private DesktopSettings(string folder, string deviceId, string account)
     {
         Folder = folder;
         DeviceId = deviceId;
+        Account = account;
     }
 
     /// <summary>The folder the file lives in.</summary>
@@ -62,8 +72,25 @@ public sealed partial class DesktopSettings
     /// <summary>A sync server base address set by the player; null when none.</summary>
     public string? ServerHost { get; private set; }
 
-    /// <summary>The player's account text; null when none.</summary>
-    public string? Account { get; private set; }
+    /// <summary>The player's account key, in its written form.</summary>
+    public string Account { get; private set; }
+
+    /// <summary>An account text of an earlier version that was not a key; kept, never sent. Null when none.</summary>
+    public string? PreviousAccount { get; private set; }
+
+    /// <summary>A certificate file (PEM or DER) trusted for https server addresses beside the system's store; null when none.</summary>
+    public string? TrustedCertificate { get; private set; }
+
+    /// <summary>Takes <paramref name="key"/> (an account key in its written form) as the player's account from now on.</summary>
+    public void SetAccount(string key)
+    {
+        if (!AccountKey.IsKey(key))
+        {
+            throw new ArgumentException("not an account key", nameof(key));
+        }
+
+        Account = key;
+    }
 
     /// <summary>The default folder: the user's data folder + "orchard-dash".</summary>
     public static string DefaultFolder =>
@@ -109,7 +136,16 @@ public sealed partial class DesktopSettings
 
         if (settings is null)
         {
-            settings = new DesktopSettings(folder, NewDeviceId());
+            settings = new DesktopSettings(folder, NewDeviceId(), AccountKey.New());
+            settings.Save(log);
+        }
+        else if (settings.MadeKey)
+        {
+            if (settings.KeptText)
+            {
+                log($"settings: the account text of {FileName} is not an account key; it is kept there as \"previousAccount\" and a new key is used");
+            }
+
             settings.Save(log);
         }
 
@@ -121,7 +157,8 @@ public sealed partial class DesktopSettings
     {
         ArgumentNullException.ThrowIfNull(log);
         var temp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        if (AtomicFile.TryWrite(Folder, FilePath, temp, Serialize(), out var failure))
+        // The account key is a bearer secret: the file is the player's alone.
+        if (AtomicFile.TryWrite(Folder, FilePath, temp, Serialize(), out var failure, privateFile: true))
         {
             return true;
         }
@@ -149,10 +186,27 @@ public sealed partial class DesktopSettings
             throw new InvalidDataException("no device identifier of 32 hexadecimal digits");
         }
 
-        var settings = new DesktopSettings(folder, id!)
+        var account = NonEmpty(Text(root, "account", MaxAccountLength));
+        var previous = NonEmpty(Text(root, "previousAccount", MaxAccountLength));
+        var made = AccountKey.Check(account, out var key) != AccountKeyCheck.Valid;
+        if (made)
+        {
+            key = AccountKey.New();
+        }
+
+        var kept = made && account is not null;
+        if (kept)
+        {
+            previous = account;
+        }
+
+        var settings = new DesktopSettings(folder, id!, key)
         {
             ServerHost = NonEmpty(Text(root, "serverHost", MaxServerHostLength)),
-            Account = NonEmpty(Text(root, "account", MaxAccountLength)),
+            PreviousAccount = previous,
+            TrustedCertificate = NonEmpty(Text(root, "trustedCertificate", MaxPathLength)),
+            MadeKey = made,
+            KeptText = kept,
         };
 
         if (root.TryGetProperty("window", out var window) && window.ValueKind != JsonValueKind.Null)
@@ -173,6 +227,12 @@ public sealed partial class DesktopSettings
 
         return settings;
     }
+
+    /// <summary>True when the key was made at this load (the file had none), so the file is written at once.</summary>
+    private bool MadeKey { get; init; }
+
+    /// <summary>True when an account text that was not a key moved to <see cref="PreviousAccount"/> at this load.</summary>
+    private bool KeptText { get; init; }
 
     private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 
@@ -261,7 +321,13 @@ public sealed partial class DesktopSettings
             }
 
             w.WriteString("serverHost", ServerHost ?? "");
-            w.WriteString("account", Account ?? "");
+            w.WriteString("account", Account);
+            if (PreviousAccount is not null)
+            {
+                w.WriteString("previousAccount", PreviousAccount);
+            }
+
+            w.WriteString("trustedCertificate", TrustedCertificate ?? "");
             w.WriteEndObject();
         }
 

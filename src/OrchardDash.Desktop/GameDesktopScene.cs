@@ -97,16 +97,26 @@ public sealed class GameDesktopScene : IDesktopScene
         // The game data keeps its settings on the disk and speaks to the Android bridge, whose
         // commands the desktop's native layer answers; the download cache shares the data folder.
         _settings ??= new FileSettingsStore(_settingsFolder, host.World.Log.Write);
+        var trust = _desktop.TrustedCertificate is { } certificate
+            ? TrustedCertificates.Load(certificate, _desktop.Folder, host.World.Log.Write)
+            : null;
         Scene = GameScene.Build(host.World, new GameSceneOptions
         {
             Store = _settings,
             Platform = GameConfig.ANDROID,
             NativeLayer = _ => DesktopNativeLayer.Create(host, new DesktopNativeOptions { DataFolder = _settingsFolder }),
             DataFolder = _settingsFolder,
+            Transport = trust is null ? null : new HttpClientTransport(extraTrust: trust),
             Glyphs = host.Glyphs,
             DeviceIdentifier = _desktop.DeviceId,
             ServerHost = _desktop.ServerHost,
             Account = _desktop.Account,
+            AccountChanged = key =>
+            {
+                // A code taken from another machine is this install's account from now on.
+                _desktop.SetAccount(key);
+                _desktop.Save(host.World.Log.Write);
+            },
         });
     }
 

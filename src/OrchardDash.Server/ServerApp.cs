@@ -2,11 +2,11 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
 using OrchardDash.Server.Config;
 using OrchardDash.Server.Files;
 using OrchardDash.Server.Storage;
 using OrchardDash.Server.Sync;
+using OrchardDash.Server.Tls;
 
 namespace OrchardDash.Server;
 
@@ -78,6 +78,7 @@ public static class ServerApp
             throw new StartException($"the files folder {filesPath} does not exist (Server:FilesFolder)");
         }
 
+        var certificate = HttpsEndpoint.LoadCertificate(options, root);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -87,7 +88,7 @@ public static class ServerApp
             kestrel.Limits.MaxRequestLineSize = 4 * 1024;
             kestrel.Limits.MaxConcurrentConnections = 1000;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            kestrel.Listen(address, options.Port, listen => listen.Protocols = HttpProtocols.Http1);
+            HttpsEndpoint.Listen(kestrel, address, options.Port, certificate);
         });
 
         var app = builder.Build();
@@ -116,6 +117,10 @@ public static class ServerApp
         }
 
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        if (certificate is not null)
+        {
+            app.Lifetime.ApplicationStopped.Register(certificate.Dispose);
+        }
 
         var folder = new FileFolder(filesPath);
         foreach (var icon in config.Current.IconNames())
@@ -126,7 +131,7 @@ public static class ServerApp
             }
         }
 
-        var sync = new SyncEndpoint(store, config, options.AppId);
+        var sync = new SyncEndpoint(store, config, options.AppId, new AccountPolicy(options.AcceptAnyAccountText));
         var files = new FileEndpoint(folder);
         var limiter = ClientLimiter(options.RequestsPerMinutePerClient);
         if (limiter is not null)
@@ -135,6 +140,11 @@ public static class ServerApp
         }
 
         app.UseMiddleware<RequestLog>();
+        if (options.RequireHttps)
+        {
+            app.Use(HttpsEndpoint.RefusePlainHttp);
+        }
+
         app.Run(context =>
         {
             if (limiter is not null)

@@ -29,4 +29,26 @@ public sealed class ServerOptions
 
     /// <summary>Requests one client address may make per minute before it is told to wait; 0 for no bound.</summary>
     public int RequestsPerMinutePerClient { get; set; } = 600;
+
+    /// <summary>
+    /// Takes every account text as an account, not only the game's account keys. Off by default:
+    /// an account text such as an email address is known to others, and whoever sends it reads
+    /// and raises that player's saved data.
+    /// </summary>
+    public bool AcceptAnyAccountText { get; set; }
+
+    /// <summary>
+    /// The server's certificate: a PEM file with <see cref="CertificateKeyFile"/> beside it, or a
+    /// PKCS#12 (.pfx) file holding the key too. Empty: no HTTPS.
+    /// </summary>
+    public string CertificateFile { get; set; } = "";
+
+    /// <summary>The PEM private key of <see cref="CertificateFile"/>; empty for a PKCS#12 file.</summary>
+    public string CertificateKeyFile { get; set; } = "";
+
+    /// <summary>The password of a PKCS#12 file or of an encrypted PEM key; empty for none. Best given as an environment variable.</summary>
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>Refuses requests that come over plain HTTP (they get the error reply); needs a certificate.</summary>
+    public bool RequireHttps { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using OrchardDash.Accounts;
 
 namespace OrchardDash.Desktop.Tests;
 
@@ -19,7 +20,14 @@ public sealed class DesktopSettingsTests : IDisposable
     {
         var first = DesktopSettings.Load(_folder, _log.Add);
         Assert.True(DesktopSettings.IsDeviceId(first.DeviceId));
+        Assert.True(AccountKey.IsKey(first.Account));
         Assert.Null(first.Window);
+
+        // The key is a bearer secret: the file is its owner's alone.
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        }
         Assert.True(File.Exists(FilePath));
         Assert.DoesNotContain(Environment.UserName, File.ReadAllText(FilePath), StringComparison.Ordinal);
 
@@ -27,25 +35,55 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(first.Save(_log.Add));
         var again = DesktopSettings.Load(_folder, _log.Add);
         Assert.Equal(first.DeviceId, again.DeviceId);
+        Assert.Equal(first.Account, again.Account);
         Assert.Equal(first.Window, again.Window);
         Assert.Empty(_log);
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
 
         // Another machine (another folder) gets another identifier.
         var other = Path.Combine(_folder, "other");
-        Assert.NotEqual(first.DeviceId, DesktopSettings.Load(other, _log.Add).DeviceId);
+        var elsewhere = DesktopSettings.Load(other, _log.Add);
+        Assert.NotEqual(first.DeviceId, elsewhere.DeviceId);
+        Assert.NotEqual(first.Account, elsewhere.Account);
     }
 
     [Fact]
-    public void A_server_address_and_an_account_set_by_hand_are_read_and_kept()
+    public void A_server_address_an_account_key_and_a_trusted_certificate_set_by_hand_are_read_and_kept()
     {
-        File.WriteAllText(FilePath, """{"deviceId":"00112233445566778899aabbccddeeff","serverHost":"http://sync.example.org/","account":"zoë@example.org"}""");
+        var key = AccountKey.New();
+        File.WriteAllText(FilePath, $$"""{"deviceId":"00112233445566778899aabbccddeeff","serverHost":"https://sync.example.org/","account":"{{key.ToLowerInvariant()}}","trustedCertificate":"sync.pem"}""");
         var settings = DesktopSettings.Load(_folder, _log.Add);
-        Assert.Equal(("http://sync.example.org/", "zoë@example.org"), (settings.ServerHost, settings.Account));
+        Assert.Equal(("https://sync.example.org/", key, "sync.pem"), (settings.ServerHost, settings.Account, settings.TrustedCertificate));
         settings.Window = new WindowPlacement(500, 800, 0, 0, false);
         settings.Save(_log.Add);
         var again = DesktopSettings.Load(_folder, _log.Add);
-        Assert.Equal(("00112233445566778899aabbccddeeff", "http://sync.example.org/", "zoë@example.org"), (again.DeviceId, again.ServerHost, again.Account));
+        Assert.Equal(("00112233445566778899aabbccddeeff", "https://sync.example.org/", key, "sync.pem"), (again.DeviceId, again.ServerHost, again.Account, again.TrustedCertificate));
+        Assert.Empty(_log);
+
+        // A code taken from another machine replaces the key; only a key does.
+        var taken = AccountKey.New();
+        again.SetAccount(taken);
+        again.Save(_log.Add);
+        Assert.Equal(taken, DesktopSettings.Load(_folder, _log.Add).Account);
+        Assert.Throws<ArgumentException>(() => again.SetAccount("zoë@example.org"));
+    }
+
+    [Fact]
+    public void An_account_text_that_is_not_a_key_is_kept_as_the_previous_account_and_a_new_key_is_made()
+    {
+        File.WriteAllText(FilePath, """{"deviceId":"00112233445566778899aabbccddeeff","account":"zoë@example.org"}""");
+        var settings = DesktopSettings.Load(_folder, _log.Add);
+        Assert.True(AccountKey.IsKey(settings.Account));
+        Assert.Equal("zoë@example.org", settings.PreviousAccount);
+        var line = Assert.Single(_log);
+        Assert.Contains("is not an account key", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("zoë", line, StringComparison.Ordinal);
+
+        // Written at once: the next start finds the same key and the old text, and says nothing.
+        _log.Clear();
+        var again = DesktopSettings.Load(_folder, _log.Add);
+        Assert.Equal((settings.Account, "zoë@example.org"), (again.Account, again.PreviousAccount));
+        Assert.Empty(_log);
     }
 
     public static TheoryData<string, byte[]> BadFiles => new()
@@ -74,7 +112,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         Assert.True(DesktopSettings.IsDeviceId(settings.DeviceId), what);
         Assert.Null(settings.Window);
-        Assert.Null(settings.Account);
+        Assert.True(AccountKey.IsKey(settings.Account));
         Assert.Equal(content, File.ReadAllBytes(FilePath + ".bad"));
         Assert.Single(_log, l => l.Contains("set aside", StringComparison.Ordinal));
 

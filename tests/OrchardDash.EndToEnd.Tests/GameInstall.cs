@@ -22,19 +22,20 @@ internal sealed class GameInstall
 {
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(15);
 
-    public GameInstall(RealServer server, string deviceId, string account, ISettingsStore store, string dataFolder, FixedLocalClock clock)
+    public GameInstall(RealServer server, string deviceId, string account, ISettingsStore store, string dataFolder, FixedLocalClock clock, string? serverHost = null, ExtraTrust? trust = null)
     {
         Host = new HeadlessHost(7, clock);
         Store = store;
         Scene = GameScene.Build(Host.World, new GameSceneOptions
         {
             Store = store,
-            Transport = new HttpClientTransport(TimeSpan.FromSeconds(10)),
+            Transport = new HttpClientTransport(TimeSpan.FromSeconds(10), trust),
             NativeLayer = _ => Native,
             DataFolder = dataFolder,
             DeviceIdentifier = deviceId,
-            ServerHost = SyncAddress(server),
+            ServerHost = serverHost ?? SyncAddress(server),
             Account = account,
+            AccountChanged = AccountsKept.Add,
         });
         Host.Scene = Scene;
         GameData.ImageServiceHost = server.Address.ToString();
@@ -48,6 +49,12 @@ internal sealed class GameInstall
     public ISettingsStore Store { get; }
 
     public NativeRecorder Native { get; } = new();
+
+    /// <summary>The account keys the game handed its host to keep, in order.</summary>
+    public List<string> AccountsKept { get; } = new();
+
+    /// <summary>The engine's log lines so far.</summary>
+    public IReadOnlyList<string> Log => Host.World.Log.Lines;
 
     public GameControl Control => Scene.Control;
 
@@ -81,6 +88,23 @@ internal sealed class GameInstall
     {
         var s = Scene.Camera.WorldToScreenPoint(target.transform.position);
         Host.ClickScreen(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Runs until the menu shows a window of type <typeparamref name="T"/> whose <paramref name="button"/> can be pressed.</summary>
+    public T WaitForMenuWindow<T>(Func<T, GameButton?> button)
+        where T : WindowsBase
+    {
+        T? found = null;
+        Until(() => Menu?.OpenWindow is T w && DesktopKeys.IsLive(button(w)) && (found = w) is not null, typeof(T).Name + " open");
+        return found!;
+    }
+
+    /// <summary>Opens the high-score window from the main menu, through its button.</summary>
+    public HighButtomWin OpenHighScore()
+    {
+        var main = WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom);
+        Tap(main.HighButtom!);
+        return WaitForMenuWindow<HighButtomWin>(w => w.CopyButtom);
     }
 
     public void Key(GameKey key)

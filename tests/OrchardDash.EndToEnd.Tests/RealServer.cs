@@ -48,11 +48,14 @@ public sealed class RealServer : IAsyncDisposable
     /// <summary>The files folder's icon folder.</summary>
     public string IconFolder => Path.Combine(Folder, "files", "images", "icon");
 
-    /// <summary>Starts a server with a fresh database.</summary>
-    public static async Task<RealServer> StartAsync()
+    /// <summary>Settings given to every start of this server beyond the folder's own (a certificate, for one).</summary>
+    public IReadOnlyList<string> ExtraArgs { get; private set; } = [];
+
+    /// <summary>Starts a server with a fresh database, with <paramref name="extraArgs"/> beside its usual settings.</summary>
+    public static async Task<RealServer> StartAsync(params string[] extraArgs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "od-e2e-" + Guid.NewGuid().ToString("N"));
-        var server = new RealServer(folder);
+        var server = new RealServer(folder) { ExtraArgs = extraArgs };
         Directory.CreateDirectory(server.IconFolder);
         var shipped = Path.Combine(AppContext.BaseDirectory, "files", "images", "icon", "orchard_dash.png");
         File.Copy(shipped, Path.Combine(server.IconFolder, RecommendedIcon + ".png"));
@@ -74,6 +77,7 @@ public sealed class RealServer : IAsyncDisposable
             "--Server:FilesFolder=" + Path.Combine(Folder, "files"),
             "--Server:RequestsPerMinutePerClient=0",
             "--Logging:LogLevel:Default=Warning",
+            .. ExtraArgs,
         ];
         _app = ServerApp.Build(args);
         await _app.StartAsync();

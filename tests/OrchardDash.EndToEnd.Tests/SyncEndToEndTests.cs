@@ -10,7 +10,7 @@ namespace OrchardDash.EndToEnd.Tests;
 /// </summary>
 public sealed class SyncEndToEndTests : IAsyncLifetime
 {
-    private const string Account = "player@example.org";
+    private static readonly string Account = OrchardDash.Accounts.AccountKey.New();
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "od-e2e-game-" + Guid.NewGuid().ToString("N"));
     private readonly FixedLocalClock _clock = new(new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Local));

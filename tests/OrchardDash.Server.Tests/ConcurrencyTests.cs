@@ -1,9 +1,12 @@
 using System.Globalization;
+using OrchardDash.Accounts;
 
 namespace OrchardDash.Server.Tests;
 
 public sealed class ConcurrencyTests
 {
+    private static readonly string Team = AccountKey.New();
+
     [Fact]
     public async Task Fifty_clients_uploading_at_once_for_one_account_leave_the_highest_score_and_gems()
     {
@@ -15,15 +18,15 @@ public sealed class ConcurrencyTests
         {
             await start.Task;
             // Each client uploads twice: its score, then a lower one that must not undo it.
-            var first = await server.Post(TestServer.UploadForm("phone-" + i.ToString(CultureInfo.InvariantCulture), scores[i], gems: i, account: "team@example.com"));
-            var second = await server.Post(TestServer.UploadForm("phone-" + i.ToString(CultureInfo.InvariantCulture), scores[i] / 2, gems: 0, account: "team@example.com"));
+            var first = await server.Post(TestServer.UploadForm("phone-" + i.ToString(CultureInfo.InvariantCulture), scores[i], gems: i, account: Team));
+            var second = await server.Post(TestServer.UploadForm("phone-" + i.ToString(CultureInfo.InvariantCulture), scores[i] / 2, gems: 0, account: Team));
             return (first.Status, second.Status);
         }).ToArray();
         start.SetResult();
         var statuses = await Task.WhenAll(uploads);
         Assert.All(statuses, s => Assert.Equal((200, 200), s));
 
-        var restored = await server.Post(TestServer.SavedDataForm("brand-new-phone", account: "team@example.com"));
+        var restored = await server.Post(TestServer.SavedDataForm("brand-new-phone", account: Team));
         Assert.Equal(scores.Max().ToString(CultureInfo.InvariantCulture), restored.String("score"));
         Assert.Equal(clients - 1, restored.Int("Gems"));
 

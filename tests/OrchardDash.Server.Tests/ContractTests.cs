@@ -1,10 +1,17 @@
 using System.Text.Json;
+using OrchardDash.Accounts;
 
 namespace OrchardDash.Server.Tests;
 
 /// <summary>The three requests and the downloads, answered the way the game reads them.</summary>
 public sealed class ContractTests : IAsyncLifetime
 {
+    private static readonly string Ann = AccountKey.New();
+    private static readonly string Bob = AccountKey.New();
+    private static readonly string Cy = AccountKey.New();
+    private static readonly string Eve = AccountKey.New();
+    private static readonly string Dee = AccountKey.New();
+
     private TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
@@ -37,15 +44,15 @@ public sealed class ContractTests : IAsyncLifetime
     [Fact]
     public async Task A_new_device_with_the_same_account_gets_the_accounts_score_and_gems_and_others_do_not()
     {
-        Assert.Equal(200, (await _server.Post(TestServer.UploadForm("old-phone", score: 1800, gems: 3, account: "ann@example.com"))).Status);
+        Assert.Equal(200, (await _server.Post(TestServer.UploadForm("old-phone", score: 1800, gems: 3, account: Ann))).Status);
 
-        var restored = await _server.Post(TestServer.SavedDataForm("new-phone", account: "ann@example.com"));
+        var restored = await _server.Post(TestServer.SavedDataForm("new-phone", account: Ann));
         Assert.Equal(2, restored.Int("type"));
         Assert.Equal("1800", restored.String("score"));
         Assert.Equal(3, restored.Int("Gems"));
 
         // Another account, or no account, on a new device: nothing saved.
-        foreach (var account in new[] { "bob@example.com", "", "Ann@example.com" })
+        foreach (var account in new[] { Bob, "", Ann.ToLowerInvariant() })
         {
             var other = await _server.Post(TestServer.SavedDataForm("third-phone", account: account));
             Assert.Equal(1, other.Int("type"));
@@ -53,8 +60,8 @@ public sealed class ContractTests : IAsyncLifetime
         }
 
         // The new device's own later upload raises the account for the next device.
-        await _server.Post(TestServer.UploadForm("new-phone", score: 2600, gems: 5, account: "ann@example.com"));
-        var next = await _server.Post(TestServer.SavedDataForm("fourth-phone", account: "ann@example.com"));
+        await _server.Post(TestServer.UploadForm("new-phone", score: 2600, gems: 5, account: Ann));
+        var next = await _server.Post(TestServer.SavedDataForm("fourth-phone", account: Ann));
         Assert.Equal("2600", next.String("score"));
         Assert.Equal(5, next.Int("Gems"));
     }
@@ -62,11 +69,11 @@ public sealed class ContractTests : IAsyncLifetime
     [Fact]
     public async Task The_best_score_and_the_gems_are_never_lowered_by_a_later_upload()
     {
-        await _server.Post(TestServer.UploadForm("device-b", score: 2500, gems: 9, account: "cy@example.com"));
-        var lower = await _server.Post(TestServer.UploadForm("device-b", score: 1200, gems: 2, account: "cy@example.com"));
+        await _server.Post(TestServer.UploadForm("device-b", score: 2500, gems: 9, account: Cy));
+        var lower = await _server.Post(TestServer.UploadForm("device-b", score: 1200, gems: 2, account: Cy));
         Assert.Equal(200, lower.Status);
 
-        foreach (var (device, account) in new[] { ("device-b", ""), ("device-c", "cy@example.com") })
+        foreach (var (device, account) in new[] { ("device-b", ""), ("device-c", Cy) })
         {
             var saved = await _server.Post(TestServer.SavedDataForm(device, account: account));
             Assert.Equal("2500", saved.String("score"));
@@ -79,14 +86,14 @@ public sealed class ContractTests : IAsyncLifetime
     {
         // The device played long before its account was known, then once with it.
         await _server.Post(TestServer.UploadForm("tablet", score: 3000, gems: 1));
-        await _server.Post(TestServer.UploadForm("tablet", score: 100, gems: 6, account: "eve@example.com"));
+        await _server.Post(TestServer.UploadForm("tablet", score: 100, gems: 6, account: Eve));
 
-        var own = await _server.Post(TestServer.SavedDataForm("tablet", account: "eve@example.com"));
+        var own = await _server.Post(TestServer.SavedDataForm("tablet", account: Eve));
         Assert.Equal("3000", own.String("score"));
         Assert.Equal(6, own.Int("Gems"));
 
         // The account itself only ever saw the upload made with it.
-        var other = await _server.Post(TestServer.SavedDataForm("laptop", account: "eve@example.com"));
+        var other = await _server.Post(TestServer.SavedDataForm("laptop", account: Eve));
         Assert.Equal("100", other.String("score"));
         Assert.Equal(6, other.Int("Gems"));
     }
@@ -94,9 +101,9 @@ public sealed class ContractTests : IAsyncLifetime
     [Fact]
     public async Task An_account_upload_from_a_device_without_an_id_is_kept_under_the_account()
     {
-        var upload = await _server.Post(TestServer.UploadForm("", score: 700, gems: 1, account: "dee@example.com"));
+        var upload = await _server.Post(TestServer.UploadForm("", score: 700, gems: 1, account: Dee));
         Assert.Equal(200, upload.Status);
-        var restored = await _server.Post(TestServer.SavedDataForm("", account: "dee@example.com"));
+        var restored = await _server.Post(TestServer.SavedDataForm("", account: Dee));
         Assert.Equal("700", restored.String("score"));
 
         // With neither a device nor an account there is nothing to keep it under.

@@ -3,12 +3,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using OrchardDash.Accounts;
 
 namespace OrchardDash.Server.Tests;
 
 /// <summary>The server as its own process, killed with SIGKILL in the middle of uploads.</summary>
 public sealed partial class KillTests
 {
+    private static readonly string Even = AccountKey.New();
+
     [Fact]
     public async Task A_kill_during_uploads_leaves_a_database_that_opens_with_every_acknowledged_upload()
     {
@@ -29,7 +32,7 @@ public sealed partial class KillTests
             for (var score = 1; !stop.IsCancellationRequested; score++)
             {
                 sent[d] = score;
-                using var form = new FormUrlEncodedContent(TestServer.UploadForm("killed-" + d.ToString(CultureInfo.InvariantCulture), score, gems: score % 50, account: d % 2 == 0 ? "even@example.com" : "")
+                using var form = new FormUrlEncodedContent(TestServer.UploadForm("killed-" + d.ToString(CultureInfo.InvariantCulture), score, gems: score % 50, account: d % 2 == 0 ? Even : "")
                     .Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
                 try
                 {
@@ -92,7 +95,7 @@ public sealed partial class KillTests
             Assert.InRange(int.Parse(restored.String("score"), CultureInfo.InvariantCulture), acknowledged[d], sent[d]);
         }
 
-        var even = await again.Post(TestServer.SavedDataForm("fresh", account: "even@example.com"));
+        var even = await again.Post(TestServer.SavedDataForm("fresh", account: Even));
         Assert.True(int.Parse(even.String("score"), CultureInfo.InvariantCulture) >= new[] { 0, 2, 4, 6 }.Max(d => acknowledged[d]));
     }
 

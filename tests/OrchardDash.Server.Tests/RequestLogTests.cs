@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
+using OrchardDash.Accounts;
 
 namespace OrchardDash.Server.Tests;
 
@@ -13,6 +14,7 @@ public sealed class RequestLogTests
         Directory.CreateDirectory(folder.Combine("files"));
         await File.WriteAllTextAsync(folder.Combine("c.json"), TestServer.SampleConfig);
         var lines = new LineCollector();
+        var key = AccountKey.New();
         var app = ServerApp.Build(
             ["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), "--Server:ConfigFile=" + folder.Combine("c.json"), "--Server:FilesFolder=" + folder.Combine("files")],
             lines);
@@ -27,6 +29,7 @@ public sealed class RequestLogTests
                 using var reply = await client.PostAsync(address, content);
             }
 
+            await Post(TestServer.Encode(TestServer.UploadForm("SECRET-PHONE", 10, 1, account: key)));
             await Post(TestServer.Encode(TestServer.UploadForm("SECRET-PHONE", 10, 1, account: "SECRET@MAIL")));
             await Post("synctype=updatedata&appId=24&phoneType=android&phoneId=SECRET-PHONE&score=-1");
             using (await client.GetAsync(new Uri(address, "/images/icon/%0D%0Afake%20line")))
@@ -37,11 +40,12 @@ public sealed class RequestLogTests
         }
 
         var requests = lines.Lines.Where(l => l.Category == "OrchardDash.Server.Requests").Select(l => l.Text).ToArray();
-        Assert.Equal(3, requests.Length);
+        Assert.Equal(4, requests.Length);
         Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload \d+\.\dms$", requests[0]);
-        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[1]);
-        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[2]);
-        Assert.DoesNotContain(lines.Lines, l => l.Text.Contains("SECRET", StringComparison.Ordinal));
+        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload, account text not a key, device only \d+\.\dms$", requests[1]);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[2]);
+        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[3]);
+        Assert.DoesNotContain(lines.Lines, l => l.Text.Contains("SECRET", StringComparison.Ordinal) || l.Text.Contains(key[..9], StringComparison.Ordinal));
     }
 
     /// <summary>Keeps every log line with its category.</summary>

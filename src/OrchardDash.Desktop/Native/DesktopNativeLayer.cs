@@ -17,6 +17,7 @@ namespace OrchardDash.Desktop;
 /// <item>Store, more-games, feedback and social pages open in the system's browser, started as a
 /// program with an argument list, never through a shell; a store id must pass
 /// <see cref="PageAddresses.IsStoreId"/>, and every other address is fixed in the build.</item>
+/// <item>"CopyText" puts its text on the clipboard (the high-score window's copy of the transfer code).</item>
 /// <item>"GetNetWork" is answered through "CallBackNetState" from whether the machine can reach the server.</item>
 /// <item>Callbacks go through <see cref="NativeCallbacks.Post"/>: only the bridge's six names pass.</item>
 /// </list>
@@ -107,6 +108,14 @@ public sealed class DesktopNativeLayer : INativeLayer
                 break;
             case "GetNetWork":
                 AnswerNetworkState();
+                break;
+            case AndroidInterface.CopyTextCommand:
+                // The text may be the player's transfer code: it goes to the clipboard and nowhere else, never to the log.
+                if (argument.Length is > 0 and <= NativeCallbacks.MaxArgumentLength)
+                {
+                    _options.SetClipboard(argument);
+                }
+
                 break;
             case "RequestGameData":
             case "SaveStarString":

@@ -12,6 +12,9 @@ public sealed class DesktopNativeOptions
     /// <summary>Whether the server (its base address given) can be reached; runs on the thread pool.</summary>
     public Func<string?, bool> NetworkProbe { get; init; } = NetworkRoute.Available;
 
+    /// <summary>Puts a text on the system's clipboard; the window's own (raylib) by default.</summary>
+    public Action<string> SetClipboard { get; init; } = Raylib_cs.Raylib.SetClipboardText;
+
     public string MoreGamesAddress { get; init; } = PageAddresses.MoreGames;
 
     public string FeedBackAddress { get; init; } = PageAddresses.FeedBack;

@@ -29,6 +29,9 @@ public enum ErrorType
 
     /// <summary>The client has made too many requests in the last minute.</summary>
     TooManyRequests = 7,
+
+    /// <summary>The server takes only HTTPS, and the request came over plain HTTP.</summary>
+    HttpsRequired = 8,
 }
 
 /// <summary>

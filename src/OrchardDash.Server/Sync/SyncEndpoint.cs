@@ -20,12 +20,15 @@ public sealed class SyncEndpoint
     private readonly IPlayerStore _store;
     private readonly OnlineConfigSource _config;
     private readonly int _appId;
+    private readonly AccountPolicy _accounts;
 
-    public SyncEndpoint(IPlayerStore store, OnlineConfigSource config, int appId)
+    /// <param name="accounts">Which account texts are accounts; null for keys only.</param>
+    public SyncEndpoint(IPlayerStore store, OnlineConfigSource config, int appId, AccountPolicy? accounts = null)
     {
         _store = store;
         _config = config;
         _appId = appId;
+        _accounts = accounts ?? new AccountPolicy(acceptAnyText: false);
     }
 
     public async Task Handle(HttpContext context)
@@ -46,12 +49,14 @@ public sealed class SyncEndpoint
             return;
         }
 
-        RequestLog.Note(context, request.Kind switch
+        var kindNote = request.Kind switch
         {
             SyncKind.SavedData => "saved-data",
             SyncKind.Config => "config",
             _ => "upload",
-        });
+        };
+        RequestLog.Note(context, kindNote);
+        request = _accounts.Apply(request, context, kindNote);
 
         if (request.AppId != _appId)
         {

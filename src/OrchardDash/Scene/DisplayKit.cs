@@ -65,6 +65,23 @@ public sealed class DisplayKit
             return go;
         });
 
+        var codeLetters = new Template?[glyphs.CodeGlyphs.Count];
+        for (var i = 0; i < codeLetters.Length; i++)
+        {
+            codeLetters[i] = PictureTemplate(glyphs.CodeGlyphs[i]);
+        }
+
+        CodeLine = new Template("CodeText", () =>
+        {
+            var go = new GameObject("CodeText");
+            var line = go.AddComponent<CodeText>();
+            line.Letters = (Template?[])_letters[GlyphSet.CodeStyle].Clone();
+            line.LetterSizes = Glyphs.CopyLetterSizes(GlyphSet.CodeStyle);
+            line.CodeLetters = (Template?[])codeLetters.Clone();
+            line.CodeSizes = Glyphs.CopyCodeSizes();
+            return go;
+        });
+
         NumPosition = new Template("Num", () =>
         {
             var go = new GameObject("Num");
@@ -94,6 +111,9 @@ public sealed class DisplayKit
 
     /// <summary>The bitmap-text object (<see cref="UFont"/> with both styles filled); copy it under its holder and call <see cref="UFont.init"/>.</summary>
     public Template Text { get; }
+
+    /// <summary>A line of letters and digits (<see cref="CodeText"/>); copy it under its holder and call <see cref="CodeText.Write"/>.</summary>
+    public Template CodeLine { get; }
 
     /// <summary>One digit position (<see cref="Num"/> with both digit styles filled).</summary>
     public Template NumPosition { get; }

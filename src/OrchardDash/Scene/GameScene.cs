@@ -69,6 +69,7 @@ public sealed class GameScene : IHostedScene
         control.IpInterface = menus.IphoneBridge;
         control.DeviceIdentifier = options.DeviceIdentifier;
         control.ServerHostSetting = options.ServerHost;
+        control.AccountChanged = options.AccountChanged;
         root.AddComponent<DesktopKeys>();
         root.AddComponent<ButtonFocus>();
 

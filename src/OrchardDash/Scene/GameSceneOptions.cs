@@ -41,4 +41,7 @@ public sealed class GameSceneOptions
 
     /// <summary>The player's account text of the host's own settings, sent with the sync requests; none when null.</summary>
     public string? Account { get; init; }
+
+    /// <summary>Told the account key the player took from another machine, for the host to keep; none when null.</summary>
+    public Action<string>? AccountChanged { get; init; }
 }

@@ -15,6 +15,8 @@ public sealed class GlyphSet
     private readonly Picture?[][] _letters = new Picture?[2][];
     private readonly float[][] _letterSizes = new float[2][];
     private readonly Picture[][] _digits = new Picture[2][];
+    private Picture[] _codeGlyphs = [];
+    private float[] _codeSizes = [];
     private readonly float[] _digitAdvance = new float[2];
 
     private GlyphSet(string fontPath, FontMetrics metrics, bool hasPixels)
@@ -31,6 +33,21 @@ public sealed class GlyphSet
 
     /// <summary>True when the pictures carry rendered pixels.</summary>
     public bool HasPixels { get; }
+
+    /// <summary>
+    /// The characters beyond the bitmap text's set that a code line writes (see
+    /// <see cref="CodeText"/>), drawn as letters of style 1 so that they stand in a line with them.
+    /// </summary>
+    public const string CodeCharacters = "0123456789-";
+
+    /// <summary>The letter style the code characters are drawn in.</summary>
+    public const int CodeStyle = 1;
+
+    /// <summary>The pictures of <see cref="CodeCharacters"/> in letter style <see cref="CodeStyle"/>, in that order.</summary>
+    public IReadOnlyList<Picture> CodeGlyphs => _codeGlyphs;
+
+    /// <summary>The widths of <see cref="CodeCharacters"/> in world units, in that order.</summary>
+    public float[] CopyCodeSizes() => (float[])_codeSizes.Clone();
 
     /// <summary>The two digit styles by the names the digit displays use.</summary>
     public static IReadOnlyList<string> DigitStyles { get; } = ["ScoreNum", "HighNum"];
@@ -105,6 +122,17 @@ public sealed class GlyphSet
             set._letters[s] = pictures;
             set._letterSizes[s] = sizes;
         }
+
+        var codeRenderer = new StyleRenderer(metrics, fontPath, rasterizer, Glyphs.LetterEm, letterStyles[CodeStyle], letters + CodeCharacters, capCentre);
+        set._codeSizes = new float[CodeCharacters.Length];
+        for (var i = 0; i < CodeCharacters.Length; i++)
+        {
+            var c = CodeCharacters[i];
+            codeRenderer.Add($"letter{CodeStyle}_{(c == '-' ? "dash" : c.ToString())}", c, 0.25f * meanAdvance);
+            set._codeSizes[i] = metrics.Advance(c, Glyphs.LetterEm);
+        }
+
+        set._codeGlyphs = codeRenderer.Finish();
 
         var digitCentre = (metrics.Bounds('0')?.YMax ?? metrics.Ascender) / 2f;
         GlyphStyle[] digitStyles = [Glyphs.ScoreNum, Glyphs.HighNum];

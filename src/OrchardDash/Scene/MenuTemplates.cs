@@ -150,10 +150,10 @@ public sealed class MenuTemplates
         var go = new GameObject("HighButtomWin");
         var win = go.AddComponent<HighButtomWin>();
         win.UFont_link = _kit.Text;
-        Add(go, Picture("panel_high", "GroundLayer", 0), 240f, 400f);
+        Add(go, Picture("panel_large", "GroundLayer", 0), 240f, 410f);
         var caption = _kit.TextLine("Best Score", 1, "GroundLayer", 1).Build();
         caption.transform.SetParent(go.transform, false);
-        caption.transform.localPosition = GameTemplates.DesignToLocal(240f, 262f);
+        caption.transform.localPosition = GameTemplates.DesignToLocal(240f, 222f);
         var digits = _kit.DigitDisplay(new DigitDisplayOptions
         {
             ObjectName = "HighTxt",
@@ -164,11 +164,40 @@ public sealed class MenuTemplates
             SortId = 2,
         }).Build();
         digits.transform.SetParent(go.transform, false);
-        digits.transform.localPosition = GameTemplates.DesignToLocal(240f, 330f);
+        digits.transform.localPosition = GameTemplates.DesignToLocal(240f, 278f);
         win.HighTxt = digits.GetComponent<GameScoreScript>();
-        win.RankButtom = Button(go, "btn_wide_blue", "RankButtom", 240f, 432f, "GroundLayer", 1, once: false);
-        win.BackButtom = Button(go, "btn_wide_green", "BackButtom", 240f, 520f, "GroundLayer", 1, once: true);
+
+        // The transfer code: its caption, this install's code, the entry for another's and its note.
+        var codeCaption = _kit.TextLine("Transfer Code", 1, "GroundLayer", 1, 0.8f).Build();
+        codeCaption.transform.SetParent(go.transform, false);
+        codeCaption.transform.localPosition = GameTemplates.DesignToLocal(240f, 332f);
+        var transfer = go.AddComponent<TransferCode>();
+        transfer.OwnCode = CodeLine(go, "OwnCode", 368f, 0.75f);
+        transfer.Entry = CodeLine(go, "CodeEntry", 404f, 0.75f);
+        transfer.Note = CodeLine(go, "CodeNote", 436f, 0.6f);
+        win.Transfer = transfer;
+
+        win.CopyButtom = Button(go, "btn_wide_orange", "CopyButtom", 136f, 500f, "GroundLayer", 1, once: false);
+        win.CopyButtom.transform.localScale = new Vector3(0.88f, 0.88f, 1f);
+        win.RankButtom = Button(go, "btn_wide_blue", "RankButtom", 344f, 500f, "GroundLayer", 1, once: false);
+        win.RankButtom.transform.localScale = new Vector3(0.88f, 0.88f, 1f);
+        win.BackButtom = Button(go, "btn_wide_green", "BackButtom", 240f, 584f, "GroundLayer", 1, once: true);
         return go;
+    }
+
+    /// <summary>A line of letters and digits at design y <paramref name="y"/>, at most 380 design pixels wide.</summary>
+    private CodeText CodeLine(GameObject parent, string name, float y, float scale)
+    {
+        var go = _kit.CodeLine.Build();
+        go.name = name;
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = GameTemplates.DesignToLocal(240f, y);
+        var line = go.GetComponent<CodeText>()!;
+        line.Scale = scale;
+        line.MaxWidth = 3.8f;
+        line.SortName = "GroundLayer";
+        line.SortId = 2;
+        return line;
     }
 
     private GameObject Title(GameObject strip, string name, string text)

@@ -15,6 +15,9 @@ public partial class GameControl
     /// <summary>A server base address the host's own settings name; it replaces the stored one when it is an http(s) address.</summary>
     public string? ServerHostSetting;
 
+    /// <summary>Told the account key the player took from another machine, for the host's own settings; none when null.</summary>
+    public Action<string>? AccountChanged;
+
     /// <summary>True while the camera slides from one page to the next.</summary>
     public bool IsSliding => PreGameView is not null;
 

@@ -16,6 +16,9 @@ public class AndroidInterface : PhoneInterface
     /// <summary>The leaderboard command: the word and one NUL character, 16 characters in all, as the native layer expects it.</summary>
     public const string SubmitScoreCommand = "SubmitScoreAuto\0";
 
+    /// <summary>The command that puts its text on the system's clipboard.</summary>
+    public const string CopyTextCommand = "CopyText";
+
     /// <summary>The running activity, taken at the first <see cref="init"/>; null in debug mode or without a native layer.</summary>
     public INativeLayer? activity;
 
@@ -47,6 +50,8 @@ public class AndroidInterface : PhoneInterface
     }
 
     public override void ShowMoreGame() => Send("MoreGame", Tag);
+
+    public override void CopyText(string text) => Send(CopyTextCommand, text);
 
     public override void ShowLeaderBoard() => Send("ShowLeaderBoard", Tag);
 

@@ -29,6 +29,11 @@ public partial class PhoneInterface : EventDispatcher
     {
     }
 
+    /// <summary>Puts <paramref name="text"/> on the system's clipboard; a platform without one does nothing.</summary>
+    public virtual void CopyText(string text)
+    {
+    }
+
     public virtual void ShowMoreGame()
     {
     }

@@ -48,6 +48,9 @@ public sealed class SyncClient
     /// <summary>Uploads the best score <paramref name="score"/>, the gem count and the two level texts.</summary>
     public void Upload(int score, string stardata, string scoredata) => Start(UploadRoutine(score, stardata, scoredata));
 
+    /// <summary>The saved-data request for an account just taken by its transfer code; <paramref name="done"/> is told whether the server answered.</summary>
+    public void Transfer(Action<bool>? done) => Start(TransferRoutine(done));
+
     /// <summary>
     /// Applies one reply item: <paramref name="key"/> names the item's handler, <paramref name="json"/>
     /// is the reply's raw text (for the handlers that first look whether the text holds their key)
@@ -239,6 +242,29 @@ public sealed class SyncClient
         {
             _pending--;
         }
+    }
+
+    private IEnumerator TransferRoutine(Action<bool>? done)
+    {
+        var before = GameConfig.GemsNum;
+        var request = RequestGameDataRoutine();
+        while (request.MoveNext())
+        {
+            yield return request.Current;
+        }
+
+        var answered = GameData.activate_bool == 1;
+        if (answered && GameConfig.GemsNum > before)
+        {
+            // A first start adds the server's gems to its count. The account's count already holds
+            // whatever this install uploaded to it before, so a code taken again (or taken back)
+            // would count those gems twice: the install keeps the higher of its count and the account's.
+            var account = GameConfig.GemsNum == int.MaxValue ? int.MaxValue : GameConfig.GemsNum - before;
+            GameConfig.GemsNum = Math.Max(before, account);
+            GameData.SaveGemNum(false);
+        }
+
+        done?.Invoke(answered);
     }
 
     private IEnumerator RequestGameDataRoutine()

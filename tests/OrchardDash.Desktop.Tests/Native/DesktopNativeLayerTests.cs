@@ -44,6 +44,9 @@ public sealed class DesktopNativeLayerTests : IDisposable
     private readonly HeadlessHost _host = new(3);
     private readonly RecordingStarter _starter = new();
     private bool _network = true;
+
+    /// <summary>What the layer put on the clipboard, in order.</summary>
+    private List<string> Clipboard { get; } = new();
     private DesktopNativeLayer _layer = null!;
     private Tap _tap = null!;
     private AndroidInterface _bridge = null!;
@@ -75,6 +78,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
             DataFolder = _folder,
             ProcessStarter = _starter,
             NetworkProbe = _ => _network,
+            SetClipboard = Clipboard.Add,
         });
         _tap = new Tap(_layer);
         GameScene.Bind(World, new GameSceneOptions { NativeLayer = _ => _tap });
@@ -119,6 +123,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         { "ShowAd", "ShowAds", "vell" },
         { "ShowWindows", "ShowWindows", "the content" },
         { "GetNetWorkState", "GetNetWork", "vell" },
+        { "CopyText", "CopyText", "ABCD-EFGH" },
     };
 
     private void Call(string operation)
@@ -142,6 +147,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
             case "ShowAd": GameData.ShowAd(); break;
             case "ShowWindows": GameData.ShowWindows("the title", "the content"); break;
             case "GetNetWorkState": _bridge.GetNetWorkState(); break;
+            case "CopyText": GameData.CopyText("ABCD-EFGH"); break;
             default: throw new ArgumentOutOfRangeException(nameof(operation));
         }
     }
@@ -489,6 +495,21 @@ public sealed class DesktopNativeLayerTests : IDisposable
         var s = World.MainCamera!.WorldToScreenPoint(worldPoint);
         _host.ClickScreen(new Vector2(s.X, s.Y));
         _host.Step();
+    }
+
+    [Fact]
+    public void CopyText_puts_its_text_on_the_clipboard_and_nowhere_in_the_log()
+    {
+        Start();
+        var code = OrchardDash.Accounts.AccountKey.New();
+        GameData.CopyText(code);
+        _host.Step();
+        Assert.Equal([code], Clipboard);
+        Assert.DoesNotContain(World.Log.Lines, l => l.Contains(code[..9], StringComparison.Ordinal));
+
+        // Nothing to copy, nothing copied.
+        GameData.CopyText("");
+        Assert.Single(Clipboard);
     }
 
     private sealed class PressCounter : Behaviour

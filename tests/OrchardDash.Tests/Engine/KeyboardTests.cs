@@ -127,6 +127,39 @@ public sealed class KeyboardTests
         Assert.Contains(World.Log.Lines, l => l.Contains("boom", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Typed_text_goes_after_the_keys_as_one_text_a_frame_to_the_first_text_listener_that_takes_it()
+    {
+        var (_, page) = EngineKit.Spawn(World, _journal, "page");
+        var (_, entry) = EngineKit.Spawn(World, _journal, "entry");
+        var (_, top) = EngineKit.Spawn(World, _journal, "top");
+        World.Keyboard.Subscribe(page, Hear(page, taken: true));
+        World.Keyboard.SubscribeText(entry, t => { entry.Do("text " + t); return true; });
+        World.Keyboard.SubscribeText(top, t => { top.Do("text " + t); return false; }, order: 3);
+        _host.Step();
+        _journal.Clear();
+
+        // Typed and pasted in one frame, with control characters and a lone surrogate that no text holds.
+        _host.TypeText("ab");
+        _host.PressKey(GameKey.Backspace);
+        _host.TypeText("c\u0007d\ud800 🍎\r\n");
+        Assert.Equal(2, World.Keyboard.PendingCount);
+        Assert.Equal(World.Clock.time, World.NextWakeTime());
+        _host.Step();
+        Assert.Equal(["page:key Backspace", "top:text abcd 🍎", "entry:text abcd 🍎"], _journal.Lines.Where(l => l.Contains(":key ", StringComparison.Ordinal) || l.Contains(":text ", StringComparison.Ordinal)).ToList());
+        Assert.Equal(0, World.Keyboard.PendingCount);
+
+        // A paste longer than the bound is cut there; text with no listener taking it is dropped.
+        _journal.Clear();
+        entry.gameObject.SetActive(false);
+        _host.TypeText(new string('x', KeyboardRouter.MaxPendingText + 50));
+        _host.Step();
+        var heard = Assert.Single(_journal.Lines, l => l.Contains(":text ", StringComparison.Ordinal));
+        Assert.Equal("top:text " + new string('x', KeyboardRouter.MaxPendingText), heard);
+        _host.Step();
+        Assert.Single(_journal.Lines, l => l.Contains(":text ", StringComparison.Ordinal));
+    }
+
     private static Func<GameKey, bool> Hear(Probe p, bool taken) => k =>
     {
         p.Do("key " + k);

@@ -36,7 +36,7 @@ internal sealed class AppHost
 {
     public const string DeviceId = "0123456789abcdef0123456789abcdef";
 
-    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null)
+    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null, string? account = null)
     {
         Host = new HeadlessHost(seed);
         Store = store ?? new MemorySettingsStore();
@@ -47,6 +47,8 @@ internal sealed class AppHost
             NativeLayer = _ => Native,
             DataFolder = dataFolder,
             DeviceIdentifier = DeviceId,
+            Account = account,
+            AccountChanged = AccountsKept.Add,
         });
         Host.Scene = Scene;
         if (start)
@@ -68,6 +70,9 @@ internal sealed class AppHost
     public RecordingTransport Http { get; } = new();
 
     public RecordingNativeLayer Native { get; } = new();
+
+    /// <summary>The account keys the game handed its host to keep, in order.</summary>
+    public List<string> AccountsKept { get; } = new();
 
     public MenuPage? Menu => Control.CurrentPage as MenuPage;
 

@@ -131,6 +131,9 @@ public sealed class SyncProtocolTests
 
         // A text holding a lone surrogate is no text.
         { """{"state":"success","iosid":"\ud800","Gems":3}""", 0, 0, 0 },
+
+        // An item the game does not know, after the ones it knows, changes nothing of them.
+        { """{"state":"success","iosid":"com.example.rate","Gems":3,"type":2,"score":"1800","LevelScoreString":"0","LevelStarString":"0","accountNote":"v2"}""", 1, 3, 1800 },
     };
 
     [Theory]

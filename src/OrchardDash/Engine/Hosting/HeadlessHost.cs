@@ -135,4 +135,7 @@ public sealed class HeadlessHost
 
     /// <summary>Queues a key press for the next step, as the desktop host does for the keyboard.</summary>
     public void PressKey(GameKey key) => World.Keyboard.Press(key);
+
+    /// <summary>Types (or pastes) <paramref name="text"/>, as the desktop's keyboard and clipboard do.</summary>
+    public void TypeText(string text) => World.Keyboard.Type(text);
 }

@@ -8,11 +8,12 @@ public sealed class KeySubscription : IDisposable
 {
     private readonly KeyboardRouter _router;
 
-    internal KeySubscription(KeyboardRouter router, Behaviour owner, Func<GameKey, bool> handler, int order, long sequence)
+    internal KeySubscription(KeyboardRouter router, Behaviour owner, Func<GameKey, bool> handler, Func<string, bool>? textHandler, int order, long sequence)
     {
         _router = router;
         Owner = owner;
         Handler = handler;
+        TextHandler = textHandler;
         Order = order;
         Sequence = sequence;
     }
@@ -27,6 +28,9 @@ public sealed class KeySubscription : IDisposable
     public bool IsActive => !Ended && !Owner.IsDestroyed;
 
     internal Func<GameKey, bool> Handler { get; }
+
+    /// <summary>The typed-text handler of a text listener; null for a key listener.</summary>
+    internal Func<string, bool>? TextHandler { get; }
 
     internal long Sequence { get; }
 

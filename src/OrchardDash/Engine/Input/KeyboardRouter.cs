@@ -10,11 +10,15 @@ namespace OrchardDash.Engine;
 /// <remarks>
 /// Listeners added or ended from inside a handler take effect for the next key. Keys queued
 /// during the phase wait for the next frame. Delivery allocates nothing.
+/// Typed text (characters typed or pasted, <see cref="Type"/>) is a second queue: after the keys
+/// of a frame, all the text typed since the last frame goes as one string to the text listeners
+/// (<see cref="SubscribeText"/>) in the same order, until one takes it; text no one takes is dropped.
 /// </remarks>
 public sealed class KeyboardRouter
 {
     private readonly World _world;
     private readonly Queue<GameKey> _keys = new();
+    private readonly System.Text.StringBuilder _text = new();
     private readonly List<KeySubscription> _listeners = new();
     private readonly List<KeySubscription> _snapshot = new();
     private long _sequence;
@@ -28,8 +32,11 @@ public sealed class KeyboardRouter
     /// </summary>
     public Action<GameKey>? Unhandled { get; set; }
 
-    /// <summary>Keys waiting for the next input phase.</summary>
-    public int PendingCount => _keys.Count;
+    /// <summary>The most typed characters held for the next input phase; a longer paste is cut there.</summary>
+    public const int MaxPendingText = 256;
+
+    /// <summary>Keys waiting for the next input phase, and one more when typed text waits.</summary>
+    public int PendingCount => _keys.Count + (_text.Length > 0 ? 1 : 0);
 
     /// <summary>Living listeners.</summary>
     public int ListenerCount
@@ -50,6 +57,32 @@ public sealed class KeyboardRouter
     public void Press(GameKey key) => _keys.Enqueue(key);
 
     /// <summary>
+    /// Queues text typed or pasted for the next input phase: control characters and lone
+    /// surrogates are left out, and what passes <see cref="MaxPendingText"/> is dropped.
+    /// </summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        for (var i = 0; i < text.Length && _text.Length < MaxPendingText; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                if (_text.Length + 2 <= MaxPendingText)
+                {
+                    _text.Append(c).Append(text[i + 1]);
+                }
+
+                i++;
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c))
+            {
+                _text.Append(c);
+            }
+        }
+    }
+
+    /// <summary>
     /// Adds a listener owned by <paramref name="owner"/>; <paramref name="handler"/> returns true
     /// when it took the key, which then goes no further.
     /// </summary>
@@ -62,8 +95,27 @@ public sealed class KeyboardRouter
             throw new InvalidOperationException("a destroyed behaviour cannot listen to keys");
         }
 
-        var s = new KeySubscription(this, owner, handler, order, _sequence++);
+        return Add(new KeySubscription(this, owner, handler, null, order, _sequence++));
+    }
 
+    /// <summary>
+    /// Adds a listener of typed text owned by <paramref name="owner"/>; <paramref name="handler"/>
+    /// gets the frame's text and returns true when it took it.
+    /// </summary>
+    public KeySubscription SubscribeText(Behaviour owner, Func<string, bool> handler, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (owner.IsDestroyed)
+        {
+            throw new InvalidOperationException("a destroyed behaviour cannot listen to typed text");
+        }
+
+        return Add(new KeySubscription(this, owner, static _ => false, handler, order, _sequence++));
+    }
+
+    private KeySubscription Add(KeySubscription s)
+    {
         // Kept sorted as delivered: higher order first, later subscription first.
         var i = 0;
         while (i < _listeners.Count && Before(_listeners[i], s))
@@ -136,21 +188,50 @@ public sealed class KeyboardRouter
                 _changed = false;
             }
         }
+
+        if (_text.Length > 0)
+        {
+            DeliverText(_text.ToString());
+            _text.Clear();
+        }
+    }
+
+    private void DeliverText(string text)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_listeners);
+        for (var i = 0; i < _snapshot.Count; i++)
+        {
+            var s = _snapshot[i];
+            if (s.TextHandler is not { } handler || !s.IsActive || !s.Owner.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (Deliver(handler, text))
+            {
+                break;
+            }
+        }
+
+        _snapshot.Clear();
     }
 
     private static bool Before(KeySubscription a, KeySubscription b)
         => a.Order > b.Order || (a.Order == b.Order && a.Sequence > b.Sequence);
 
-    private bool Deliver(KeySubscription s, GameKey key)
+    private bool Deliver(KeySubscription s, GameKey key) => Deliver(s.Handler, key);
+
+    private bool Deliver<T>(Func<T, bool> handler, T input)
     {
         if (!_world.CatchExceptions)
         {
-            return s.Handler(key);
+            return handler(input);
         }
 
         try
         {
-            return s.Handler(key);
+            return handler(input);
         }
         catch (Exception e)
         {

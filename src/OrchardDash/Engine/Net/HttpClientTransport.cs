@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Authentication;
 using System.Text;
 
 namespace OrchardDash.Engine;
@@ -24,7 +25,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     private readonly Task<HttpClient> _client;
 
     /// <param name="timeout">The bound on one call; null for <see cref="DefaultTimeout"/>.</param>
-    public HttpClientTransport(TimeSpan? timeout = null)
+    /// <param name="extraTrust">Certificates trusted beside the system's for https addresses; null for the system's alone.</param>
+    public HttpClientTransport(TimeSpan? timeout = null, ExtraTrust? extraTrust = null)
     {
         Timeout = timeout ?? DefaultTimeout;
         if (Timeout <= TimeSpan.Zero)
@@ -32,7 +34,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             throw new ArgumentOutOfRangeException(nameof(timeout));
         }
 
-        _client = Task.Run(() => Build(Timeout));
+        _client = Task.Run(() => Build(Timeout, extraTrust));
     }
 
     /// <summary>The transport every world uses unless another is put in.</summary>
@@ -40,7 +42,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public TimeSpan Timeout { get; }
 
-    private static HttpClient Build(TimeSpan timeout)
+    private static HttpClient Build(TimeSpan timeout, ExtraTrust? extraTrust)
     {
         var handler = new SocketsHttpHandler
         {
@@ -51,6 +53,12 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             MaxResponseHeadersLength = 64,
         };
+        if (extraTrust is not null)
+        {
+            // The system's check still runs first; the extra certificates only add to what it trusts.
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => extraTrust.Validate(certificate, chain, errors);
+        }
+
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("OrchardDash", "1.0"));
         return client;
@@ -100,6 +108,11 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         catch (OperationCanceledException)
         {
             return HttpReply.Failed("Request aborted");
+        }
+        catch (HttpRequestException e) when (e.InnerException is AuthenticationException tls)
+        {
+            // The runtime's own text only says to look at the inner exception, which says why.
+            return HttpReply.Failed("TLS refused: " + tls.Message);
         }
         catch (HttpRequestException e)
         {
