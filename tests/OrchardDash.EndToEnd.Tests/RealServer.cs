@@ -45,6 +45,12 @@ public sealed class RealServer : IAsyncDisposable
 
     public int Port => Address.Port;
 
+    /// <summary>
+    /// The sync's base address that reaches this server on its own port: it ends in "?", so the
+    /// sync's ":7538" lands in the query, which the server does not read.
+    /// </summary>
+    public string SyncAddress => $"http://127.0.0.1:{Port}/?";
+
     /// <summary>The files folder's icon folder.</summary>
     public string IconFolder => Path.Combine(Folder, "files", "images", "icon");
 

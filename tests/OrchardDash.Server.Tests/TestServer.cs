@@ -11,7 +11,7 @@ namespace OrchardDash.Server.Tests;
 /// files folder in a fresh temporary folder. Requests go out as the game sends them: form fields
 /// in order, escaped the way the game's HTTP client does.
 /// </summary>
-public sealed class TestServer : IAsyncDisposable
+internal sealed class TestServer : IAsyncDisposable
 {
     public const string SampleConfig = """
         {
@@ -227,33 +227,5 @@ public sealed record Reply(int Status, byte[] Body, string? ContentType)
         Assert.Equal(status, Status);
         Assert.Equal($"{{\"state\":\"error\",\"error_type\":{errorType}}}", Text);
         Assert.StartsWith("application/json", ContentType, StringComparison.Ordinal);
-    }
-}
-
-/// <summary>A fresh temporary folder, removed at the end.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "od-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -1,95 +1,36 @@
-using System.Numerics;
 using OrchardDash.Engine;
 
-namespace OrchardDash.Tests.Game;
+namespace OrchardDash.TestSupport;
 
-/// <summary>
-/// The real game scene on the headless host: a fixed frame time, a seeded random source and a
-/// fixed local clock, with the pointer moves a player makes, in design coordinates.
-/// </summary>
-internal sealed class GameHost
+/// <summary>The rig at the game page: level 1 in play, a player's swaps, and known boards put in place.</summary>
+internal sealed partial class GameRig
 {
     /// <summary>
-    /// Shows the game page, after <paramref name="beforePage"/> (a stored best score, say); with
-    /// <paramref name="startLevel"/> the level tip is let run out, so that level 1 is in play: its
-    /// board drawn and its clock running.
+    /// The game started as a host starts it, then the game page shown, after
+    /// <paramref name="beforePage"/> (a stored best score, say); with <paramref name="startLevel"/>
+    /// the level tip is let run out, so that level 1 is in play: its board drawn and its clock running.
     /// </summary>
-    public GameHost(int seed = 1, bool startLevel = true, Action? beforePage = null)
+    public static GameRig StartLevel(int seed = 1, bool startLevel = true, Action? beforePage = null)
     {
-        Seed = seed;
-        Host = new HeadlessHost(seed);
-        Scene = GameScene.Build(Host.World);
+        var rig = new GameRig(new HeadlessHost(seed), seed);
+        rig.StartScene(new HostHandOver());
         beforePage?.Invoke();
-        Scene.Control.ShowGamePage();
-        Host.Step();
+        rig.Control.ShowGamePage();
+        rig.Step();
         if (startLevel)
         {
-            WaitForPlay();
+            rig.WaitForPlay();
         }
+
+        return rig;
     }
 
     /// <summary>Runs frames until the open level tip has gone and the level is in play.</summary>
     public void WaitForPlay(float maxSeconds = 5f)
         => Assert.True(Host.RunUntil(() => Page.TipwinObj is null && StaticData.isGameStart && Page.MapHas is not null, maxSeconds), $"the level did not start within {maxSeconds} s (seed {Seed})");
 
-    public int Seed { get; }
-
-    public HeadlessHost Host { get; }
-
-    public GameScene Scene { get; }
-
     /// <summary>The game page on screen (a new one after a "menu" result).</summary>
     public MainPage Page => Scene.Page ?? throw new InvalidOperationException("no game page is shown");
-
-    public World World => Host.World;
-
-    public float Time => Host.Time;
-
-    /// <summary>The screen point under a design point.</summary>
-    public Vector2 Screen(float x, float y)
-    {
-        var world = new Vector3(CoordinateSystem.FlashXToWorldX(x) / 100f, CoordinateSystem.FlashYToWorldY(y) / 100f, 0f);
-        var s = Scene.Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    public void Press(float x, float y)
-    {
-        Host.PressScreen(Screen(x, y));
-        Host.Step();
-    }
-
-    /// <summary>Moves the held pointer to a design point in a few frames, as a finger does.</summary>
-    public void DragTo(float x, float y, int frames = 4)
-    {
-        var from = World.Pointer.Position;
-        var to = Screen(x, y);
-        for (var i = 1; i <= frames; i++)
-        {
-            Host.MoveScreen(Vector2.Lerp(from, to, i / (float)frames));
-            Host.Step();
-        }
-    }
-
-    public void Release()
-    {
-        Host.ReleaseScreen(World.Pointer.Position);
-        Host.Step();
-    }
-
-    /// <summary>Presses on a design point and releases there.</summary>
-    public void Tap(float x, float y)
-    {
-        Press(x, y);
-        Release();
-    }
-
-    /// <summary>Taps the centre of an object, as a player presses a button.</summary>
-    public void Tap(GameObject target)
-    {
-        var p = target.transform.position;
-        Tap(CoordinateSystem.WorldXToFlashX(p.X * 100f), CoordinateSystem.WorldYToFlashY(p.Y * 100f));
-    }
 
     /// <summary>A player's swap: press on the piece of (r, c), drag into the neighbour, release.</summary>
     public void Swipe(int r, int c, int dr, int dc)
@@ -149,10 +90,6 @@ internal sealed class GameHost
         => Assert.True(Host.RunUntil(() => IsSettled, maxSeconds), $"the board did not settle within {maxSeconds} s (seed {Seed})");
 
     public bool IsSettled => !Page.changing && Page.BoardTimerCount == 0 && Page.MapHas is not null && Page.NoMoreWin_Obj is null;
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
     public IReadOnlyList<string> SoundsPlayed => Host.Audio.Played.Select(p => p.Clip).ToList();
 

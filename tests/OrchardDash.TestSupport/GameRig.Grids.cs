@@ -1,187 +1,163 @@
-using OrchardDash.Engine;
+namespace OrchardDash.TestSupport;
 
-namespace OrchardDash.Tests.Board;
-
-/// <summary>
-/// Saves the board's process-wide values (grid size, kind counts, random source, local clock)
-/// before each test and puts them back after it.
-/// </summary>
-public abstract class BoardTestBase : IDisposable
+internal sealed partial class GameRig
 {
-    private readonly int _rows = Map.ROWS;
-    private readonly int _cols = Map.COLS;
-    private readonly int _picCounts = Map.picCounts;
-    private readonly int _maxPic = Map.MAX_PIC;
-    private readonly GameRandom _random = publicMethods.Random;
-    private readonly ILocalClock _clock = publicMethods.LocalClock;
-
-    public void Dispose()
+    /// <summary>Grids for the board rules (lists of rows of kinds) and a brute-force reference for lines and moves.</summary>
+    public static class Grids
     {
-        Map.ROWS = _rows;
-        Map.COLS = _cols;
-        Map.picCounts = _picCounts;
-        Map.MAX_PIC = _maxPic;
-        publicMethods.Random = _random;
-        publicMethods.LocalClock = _clock;
-        GC.SuppressFinalize(this);
-    }
-}
+        /// <summary>
+        /// Four kinds in 2 × 2 blocks: every block holds pairs both ways, yet no swap makes a line.
+        /// The board benchmarks use the same grid.
+        /// </summary>
+        public static readonly string[] NoMoveBlocks =
+        [
+            "112211",
+            "112211",
+            "334433",
+            "334433",
+            "112211",
+            "112211",
+            "334433",
+            "334433",
+        ];
 
-/// <summary>Grids for the board tests and a brute-force reference for lines and moves.</summary>
-internal static class BoardFixture
-{
-    /// <summary>
-    /// Four kinds in 2 × 2 blocks: every block holds pairs both ways, yet no swap makes a line.
-    /// The board benchmarks use the same grid.
-    /// </summary>
-    public static readonly string[] NoMoveBlocks =
-    [
-        "112211",
-        "112211",
-        "334433",
-        "334433",
-        "112211",
-        "112211",
-        "334433",
-        "334433",
-    ];
+        /// <summary>
+        /// The blocks with one vertical move, 5_4 into 5_5, that the search meets at the very last cell
+        /// it scans (column 5, row 6). The board benchmarks use the same grid.
+        /// </summary>
+        public static readonly string[] LastMove =
+        [
+            "112211",
+            "112211",
+            "334433",
+            "334433",
+            "112211",
+            "112261",
+            "334436",
+            "334436",
+        ];
 
-    /// <summary>
-    /// The blocks with one vertical move, 5_4 into 5_5, that the search meets at the very last cell
-    /// it scans (column 5, row 6). The board benchmarks use the same grid.
-    /// </summary>
-    public static readonly string[] LastMove =
-    [
-        "112211",
-        "112211",
-        "334433",
-        "334433",
-        "112211",
-        "112261",
-        "334436",
-        "334436",
-    ];
+        /// <summary>Kind (2r + c) mod 5 + 1: no two equal cells side by side or one cell apart in a row or column.</summary>
+        public static int Plain(int r, int c) => ((2 * r) + c) % 5 + 1;
 
-    /// <summary>Kind (2r + c) mod 5 + 1: no two equal cells side by side or one cell apart in a row or column.</summary>
-    public static int Plain(int r, int c) => ((2 * r) + c) % 5 + 1;
-
-    public static List<List<int>> Parse(params string[] rows)
-    {
-        var grid = new List<List<int>>();
-        foreach (var row in rows)
+        public static List<List<int>> Parse(params string[] rows)
         {
-            grid.Add(row.Select(ch => ch - '0').ToList());
-        }
-
-        return grid;
-    }
-
-    /// <summary>
-    /// The plain grid with groups of cells overwritten, written "7:5,2 5,3 4,1; 8:0,0 0,1": the kind,
-    /// a colon, then row,column pairs.
-    /// </summary>
-    public static List<List<int>> Overlay(string groups)
-    {
-        var grid = new List<List<int>>();
-        for (var r = 0; r < Map.ROWS; r++)
-        {
-            var row = new List<int>();
-            for (var c = 0; c < Map.COLS; c++)
+            var grid = new List<List<int>>();
+            foreach (var row in rows)
             {
-                row.Add(Plain(r, c));
+                grid.Add(row.Select(ch => ch - '0').ToList());
             }
 
-            grid.Add(row);
+            return grid;
         }
 
-        foreach (var group in groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        /// <summary>
+        /// The plain grid with groups of cells overwritten, written "7:5,2 5,3 4,1; 8:0,0 0,1": the kind,
+        /// a colon, then row,column pairs.
+        /// </summary>
+        public static List<List<int>> Overlay(string groups)
         {
-            var parts = group.Split(':');
-            var kind = int.Parse(parts[0]);
-            foreach (var cell in parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            var grid = new List<List<int>>();
+            for (var r = 0; r < Map.ROWS; r++)
             {
-                var rc = cell.Split(',');
-                grid[int.Parse(rc[0])][int.Parse(rc[1])] = kind;
-            }
-        }
-
-        return grid;
-    }
-
-    public static string[] Keys(string spaced) => spaced.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-
-    public static List<List<int>> Copy(List<List<int>> grid) => grid.Select(row => row.ToList()).ToList();
-
-    /// <summary>Every cell that lies in a horizontal or vertical run of three or more of one kind.</summary>
-    public static HashSet<(int Row, int Col)> LineCells(List<List<int>> g)
-    {
-        var cells = new HashSet<(int, int)>();
-        var rows = g.Count;
-        var cols = g[0].Count;
-        for (var r = 0; r < rows; r++)
-        {
-            for (var c = 0; c < cols; c++)
-            {
-                var k = g[r][c];
-                if (c + 2 < cols && g[r][c + 1] == k && g[r][c + 2] == k)
+                var row = new List<int>();
+                for (var c = 0; c < Map.COLS; c++)
                 {
-                    cells.UnionWith([(r, c), (r, c + 1), (r, c + 2)]);
+                    row.Add(Plain(r, c));
                 }
 
-                if (r + 2 < rows && g[r + 1][c] == k && g[r + 2][c] == k)
+                grid.Add(row);
+            }
+
+            foreach (var group in groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var parts = group.Split(':');
+                var kind = int.Parse(parts[0]);
+                foreach (var cell in parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 {
-                    cells.UnionWith([(r, c), (r + 1, c), (r + 2, c)]);
+                    var rc = cell.Split(',');
+                    grid[int.Parse(rc[0])][int.Parse(rc[1])] = kind;
                 }
             }
+
+            return grid;
         }
 
-        return cells;
-    }
+        public static string[] Keys(string spaced) => spaced.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    public static bool HasLine(List<List<int>> g) => LineCells(g).Count > 0;
+        public static List<List<int>> Copy(List<List<int>> grid) => grid.Select(row => row.ToList()).ToList();
 
-    /// <summary>Whether swapping the two cells makes a line (the grid is left as it was).</summary>
-    public static bool SwapMakesLine(List<List<int>> g, int r1, int c1, int r2, int c2)
-    {
-        (g[r1][c1], g[r2][c2]) = (g[r2][c2], g[r1][c1]);
-        var line = HasLine(g);
-        (g[r1][c1], g[r2][c2]) = (g[r2][c2], g[r1][c1]);
-        return line;
-    }
-
-    /// <summary>Every swap of side neighbours that makes a line, each as (upper or left cell, other cell).</summary>
-    public static List<(int R1, int C1, int R2, int C2)> Moves(List<List<int>> g)
-    {
-        var moves = new List<(int, int, int, int)>();
-        var rows = g.Count;
-        var cols = g[0].Count;
-        for (var r = 0; r < rows; r++)
+        /// <summary>Every cell that lies in a horizontal or vertical run of three or more of one kind.</summary>
+        public static HashSet<(int Row, int Col)> LineCells(List<List<int>> g)
         {
-            for (var c = 0; c < cols; c++)
+            var cells = new HashSet<(int, int)>();
+            var rows = g.Count;
+            var cols = g[0].Count;
+            for (var r = 0; r < rows; r++)
             {
-                if (c + 1 < cols && SwapMakesLine(g, r, c, r, c + 1))
+                for (var c = 0; c < cols; c++)
                 {
-                    moves.Add((r, c, r, c + 1));
-                }
+                    var k = g[r][c];
+                    if (c + 2 < cols && g[r][c + 1] == k && g[r][c + 2] == k)
+                    {
+                        cells.UnionWith([(r, c), (r, c + 1), (r, c + 2)]);
+                    }
 
-                if (r + 1 < rows && SwapMakesLine(g, r, c, r + 1, c))
-                {
-                    moves.Add((r, c, r + 1, c));
+                    if (r + 2 < rows && g[r + 1][c] == k && g[r + 2][c] == k)
+                    {
+                        cells.UnionWith([(r, c), (r + 1, c), (r + 2, c)]);
+                    }
                 }
             }
+
+            return cells;
         }
 
-        return moves;
-    }
+        public static bool HasLine(List<List<int>> g) => LineCells(g).Count > 0;
 
-    public static Dictionary<int, int> Counts(List<List<int>> g)
-    {
-        var counts = new Dictionary<int, int>();
-        foreach (var v in g.SelectMany(row => row))
+        /// <summary>Whether swapping the two cells makes a line (the grid is left as it was).</summary>
+        public static bool SwapMakesLine(List<List<int>> g, int r1, int c1, int r2, int c2)
         {
-            counts[v] = counts.GetValueOrDefault(v) + 1;
+            (g[r1][c1], g[r2][c2]) = (g[r2][c2], g[r1][c1]);
+            var line = HasLine(g);
+            (g[r1][c1], g[r2][c2]) = (g[r2][c2], g[r1][c1]);
+            return line;
         }
 
-        return counts;
+        /// <summary>Every swap of side neighbours that makes a line, each as (upper or left cell, other cell).</summary>
+        public static List<(int R1, int C1, int R2, int C2)> Moves(List<List<int>> g)
+        {
+            var moves = new List<(int, int, int, int)>();
+            var rows = g.Count;
+            var cols = g[0].Count;
+            for (var r = 0; r < rows; r++)
+            {
+                for (var c = 0; c < cols; c++)
+                {
+                    if (c + 1 < cols && SwapMakesLine(g, r, c, r, c + 1))
+                    {
+                        moves.Add((r, c, r, c + 1));
+                    }
+
+                    if (r + 1 < rows && SwapMakesLine(g, r, c, r + 1, c))
+                    {
+                        moves.Add((r, c, r + 1, c));
+                    }
+                }
+            }
+
+            return moves;
+        }
+
+        public static Dictionary<int, int> Counts(List<List<int>> g)
+        {
+            var counts = new Dictionary<int, int>();
+            foreach (var v in g.SelectMany(row => row))
+            {
+                counts[v] = counts.GetValueOrDefault(v) + 1;
+            }
+
+            return counts;
+        }
     }
 }

@@ -1,90 +1,86 @@
-using System.Numerics;
 using OrchardDash.Engine;
-using OrchardDash.Tests.Data;
 
-namespace OrchardDash.Tests.Services;
+namespace OrchardDash.TestSupport;
 
 /// <summary>
-/// A headless world with what the prompts and the floating image stand on: the camera over the
-/// design page, a page at the origin with the popup template, the Android or iOS bridge over a
-/// recording native layer, a store in memory, a fixed coarse clock, and a data folder of its own
-/// for the file cache. Presses go through the engine's pointer, in design coordinates.
+/// The rig at what the prompts, the floating image and the download cache stand on: the game data
+/// as in a new process with a fixed coarse clock, the network through loopback servers, and a data
+/// folder of its own for the file cache.
 /// </summary>
-internal sealed class ServiceStage : IDisposable
+internal sealed partial class GameRig
 {
-    private readonly FreshGameData _data = new();
+    private TempFolder? _dataFolder;
+    private PageInterface? _servicePage;
+    private ServiceTemplates? _templates;
 
-    public ServiceStage(int platform = GameConfig.ANDROID, int seed = 5)
+    /// <summary>The coarse clock of the set-ups that fix it.</summary>
+    public FixedLocalClock Clock => World.LocalClock as FixedLocalClock ?? throw new InvalidOperationException("this rig's local clock is not fixed");
+
+    /// <summary>The data folder of the set-ups that have one, with the loader's cache under it.</summary>
+    public TempFolder DataFolder => _dataFolder ?? throw new InvalidOperationException("this rig has no data folder");
+
+    /// <summary>The loader's cache folder under the data folder.</summary>
+    public string CacheFolder => DataFolder.Combine(UHttp.CacheFolderName);
+
+    /// <summary>The page at the origin with the popup template (<see cref="Services"/>).</summary>
+    public PageInterface ServicePage => _servicePage ?? throw new InvalidOperationException("this rig has no service page");
+
+    public ServiceTemplates Templates => _templates ?? throw new InvalidOperationException("this rig has no service templates");
+
+    /// <summary>
+    /// A bare world for the downloads: the game data as in a new process, its coarse clock fixed at
+    /// 2026-03-12 10:20:30, the network through a real HTTP client (to loopback servers), and a
+    /// data folder of its own, removed at the end; the downloads go to <paramref name="imageHost"/> when given.
+    /// </summary>
+    public static GameRig Downloads(int seed = 1, int? platform = null, string? imageHost = null)
     {
-        GameData.Store = Store;
-        GameData.Platform = platform;
-        NativeActivity.Current = Layer;
-        Host = new HeadlessHost(seed, _data.Clock);
+        ProcessState.ResetAll();
+        var clock = new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local));
+        var rig = new GameRig(new HeadlessHost(seed, clock), seed);
+        rig._owned.Add(new ProcessReset());
+        rig._dataFolder = rig.Own(new TempFolder());
+        rig.World.Http = rig.Own(new HttpClientTransport(TimeSpan.FromSeconds(5)));
+        rig.BindHost(new HostHandOver { Store = new MemorySettingsStore(), Platform = platform, DataFolder = rig._dataFolder.Path, ImageServiceHost = imageHost });
+        return rig;
+    }
 
-        // The headless host has no network of its own; the downloads go to loopback servers.
-        World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
-        publicMethods.Random = World.Random;
-
-        var cameraObject = World.CreateObject("Main Camera");
-        Camera = cameraObject.AddComponent<Camera>();
-        World.MainCamera = Camera;
+    /// <summary>
+    /// The downloads' world with what the prompts and the floating image stand on: the camera over
+    /// the design page, a page at the origin with the popup template, and the Android or iOS bridge
+    /// over the rig's recording native layer.
+    /// </summary>
+    public static GameRig Services(int platform = GameConfig.ANDROID, int seed = 5)
+    {
+        var rig = Downloads(seed, platform);
+        var world = rig.World;
+        var cameraObject = world.CreateObject("Main Camera");
+        world.MainCamera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<ScreenAdaptation>().init();
 
-        Templates = ServiceTemplates.For(GameTemplates.Get(null));
+        rig._templates = ServiceTemplates.For(GameTemplates.Get(null));
         if (platform == GameConfig.IPHONE)
         {
-            var bridge = World.CreateObject("IphoneInterface").AddComponent<IphoneInterface>();
-            GameData.GameInterface = bridge;
+            GameData.GameInterface = world.CreateObject("IphoneInterface").AddComponent<IphoneInterface>();
         }
         else
         {
-            var bridge = World.CreateObject("AndInterface").AddComponent<AndroidInterface>();
+            var bridge = world.CreateObject("AndInterface").AddComponent<AndroidInterface>();
             GameData.GameInterface = bridge;
             bridge.init();
         }
 
-        Page = World.CreateObject("page").AddComponent<PageInterface>();
-        Page.PopUp_link = Templates.Popup;
-        Host.Step();
+        rig._servicePage = world.CreateObject("page").AddComponent<PageInterface>();
+        rig._servicePage.PopUp_link = rig._templates.Popup;
+        rig.Step();
+        return rig;
     }
-
-    public HeadlessHost Host { get; }
-
-    public World World => Host.World;
-
-    public Camera Camera { get; }
-
-    public MemorySettingsStore Store { get; } = new();
-
-    public RecordingNativeLayer Layer { get; } = new();
-
-    public CacheFolder Cache { get; } = new();
-
-    public ServiceTemplates Templates { get; }
-
-    public PageInterface Page { get; }
-
-    public FixedLocalClock Clock => _data.Clock;
 
     /// <summary>Moves the coarse clock on by whole seconds.</summary>
     public void Advance(int seconds) => Clock.Now = Clock.Now.AddSeconds(seconds);
 
-    /// <summary>The design point of a world position.</summary>
-    public static Vector2 Design(Vector3 world) => new(CoordinateSystem.WorldXToFlashX(world.X * 100f), CoordinateSystem.WorldYToFlashY(world.Y * 100f));
-
-    /// <summary>Presses and releases on the centre of an object, as a player presses a button.</summary>
-    public void Tap(GameObject target)
+    /// <summary>Puts every process-wide value back as a new process has it, when the set-up ends.</summary>
+    private sealed class ProcessReset : IDisposable
     {
-        var s = Camera.WorldToScreenPoint(target.transform.position);
-        Host.ClickScreen(new Vector2(s.X, s.Y));
-    }
-
-    /// <summary>Steps frames until the condition holds, bounded in real time (downloads run in real time).</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 15) => RemoteFileCacheTests.StepUntil(Host, condition, seconds);
-
-    public void Dispose()
-    {
-        Cache.Dispose();
-        _data.Dispose();
+        public void Dispose() => ProcessState.ResetAll();
     }
 }

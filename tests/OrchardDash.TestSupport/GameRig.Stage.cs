@@ -1,65 +1,47 @@
 using System.Numerics;
 using OrchardDash.Engine;
 
-namespace OrchardDash.Tests.Display;
+namespace OrchardDash.TestSupport;
 
 /// <summary>
-/// A headless world with a main camera over the design page, and the pointer moves a player
-/// makes on it, in world coordinates turned into screen points through the camera.
+/// The rig without the game's scene: a headless world, with or without a main camera over the
+/// design page, for the engine's and the display objects' own tests.
 /// </summary>
-internal sealed class DisplayStage
+internal sealed partial class GameRig
 {
-    public DisplayStage(int seed = 7)
+    /// <summary>A frame length that is exact in binary, so frame times add up without rounding.</summary>
+    public const float EngineFrame = 1f / 64f;
+
+    /// <summary>
+    /// A world with a main camera over the design page (unless <paramref name="camera"/> is false),
+    /// at <paramref name="cameraAt"/> when given.
+    /// </summary>
+    public static GameRig Stage(int seed = 7, float frameTime = HeadlessHost.DefaultFrameTime, bool camera = true, Vector3? cameraAt = null)
     {
-        Host = new HeadlessHost(seed);
-        var cameraObject = World.CreateObject("Main Camera");
-        Camera = cameraObject.AddComponent<Camera>();
-        World.MainCamera = Camera;
+        var rig = new GameRig(new HeadlessHost(seed) { FrameTime = frameTime }, seed);
+        if (camera)
+        {
+            var cameraObject = rig.World.CreateObject("Main Camera");
+            if (cameraAt is { } at)
+            {
+                cameraObject.transform.position = at;
+            }
+
+            rig.World.MainCamera = cameraObject.AddComponent<Camera>();
+        }
+
+        return rig;
     }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The engine tests' host: frames of <see cref="EngineFrame"/>, and with <paramref name="camera"/> a camera at (0, 0, −10) that shows the 480 × 800 design page on a 480 × 800 screen.</summary>
+    public static HeadlessHost EngineHost(int seed = 7, bool camera = false)
+        => Stage(seed, EngineFrame, camera, new Vector3(0f, 0f, -10f)).Host;
 
-    public World World => Host.World;
+    /// <summary>World position of a design point (480 × 800 page, origin top-left, y down).</summary>
+    public static Vector3 DesignToWorld(float x, float y) => new((x - 240f) / 100f, (400f - y) / 100f, 0f);
 
-    public Camera Camera { get; }
-
-    public float Time => Host.Time;
-
-    public Vector2 ScreenOf(Vector3 worldPoint)
-    {
-        var s = Camera.WorldToScreenPoint(worldPoint);
-        return new Vector2(s.X, s.Y);
-    }
-
-    public void Press(Vector3 worldPoint)
-    {
-        Host.PressScreen(ScreenOf(worldPoint));
-        Host.Step();
-    }
-
-    public void MoveTo(Vector3 worldPoint)
-    {
-        Host.MoveScreen(ScreenOf(worldPoint));
-        Host.Step();
-    }
-
-    public void Release(Vector3 worldPoint)
-    {
-        Host.ReleaseScreen(ScreenOf(worldPoint));
-        Host.Step();
-    }
-
-    /// <summary>Presses on the object's position and releases there one frame later.</summary>
-    public void Tap(GameObject target)
-    {
-        var at = target.transform.position;
-        Press(at);
-        Release(at);
-    }
-
-    /// <summary>Runs frames until the condition holds, failing after a bound of frame time.</summary>
-    public void StepUntil(Func<bool> condition, float maxSeconds = 5f)
-        => Assert.True(Host.RunUntil(condition, maxSeconds), $"condition not met within {maxSeconds} s of frame time");
+    /// <summary>A picture of one world unit square.</summary>
+    public static Picture UnitPicture(string name = "unit") => new(name, 100, 100);
 
     /// <summary>A picture-only template of the given size in world units, as the scene's letter and digit pictures are.</summary>
     public static Template PictureTemplate(string name, float width = 0.2f, float height = 0.3f)

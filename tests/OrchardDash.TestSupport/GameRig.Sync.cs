@@ -1,57 +1,58 @@
 using System.Diagnostics;
 using System.Text;
 using OrchardDash.Engine;
-using OrchardDash.Tests.Engine;
 
-namespace OrchardDash.Tests.Services;
+namespace OrchardDash.TestSupport;
 
 /// <summary>
-/// A bridge in a headless world that talks to a scripted loopback server: the game data starts
-/// as in a new process, the server's base address carries the loopback port and a path (the
-/// sync's ":7538" then lands at the end of the path), and every request the server gets is kept.
+/// The rig at a bridge that talks to a scripted loopback server: the game data starts as in a new
+/// process, the server's base address carries the loopback port and a path (the sync's ":7538"
+/// then lands at the end of the path), and every request the server gets is kept.
 /// </summary>
-internal sealed class SyncRig : IDisposable
+internal sealed partial class GameRig
 {
-    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(10);
+    /// <summary>The path every sync request goes to: the base address's path with ":7538" at its end.</summary>
+    public const string Target = "/sync:7538";
 
-    private readonly HttpClientTransport _transport;
+    private static readonly TimeSpan s_syncBound = TimeSpan.FromSeconds(10);
+
+    private LoopbackServer? _server;
+    private PhoneInterface? _bridge;
     private Func<LoopbackRequest, LoopbackReply> _reply = _ => LoopbackReply.Text("{}");
 
-    public SyncRig(bool iphone = false, TimeSpan? timeout = null)
+    /// <summary>The scripted loopback server of <see cref="SyncBridge"/>.</summary>
+    public LoopbackServer Server => _server ?? throw new InvalidOperationException("this rig has no loopback server");
+
+    public PhoneInterface Bridge => _bridge ?? throw new InvalidOperationException("this rig has no bridge of its own");
+
+    /// <summary>The update events the bridge dispatched.</summary>
+    public List<UpdateEvent> Events { get; } = new();
+
+    /// <summary>The Android (or iOS) bridge alone in a headless world, its sync going to a scripted loopback server.</summary>
+    public static GameRig SyncBridge(bool iphone = false, TimeSpan? timeout = null)
     {
         GameData.Reset();
         GameConfig.GemsNum = 0;
         GameConfig.GemChange = false;
         LevelConfig.unlock_level = 1000;
-        Host = new HeadlessHost();
-        _transport = new HttpClientTransport(timeout ?? TimeSpan.FromSeconds(5));
-        Host.World.Http = _transport;
-        Server = new HttpLoopbackServer(r => _reply(r));
-        var go = Host.World.CreateObject("bridge");
-        Bridge = iphone ? go.AddComponent<IphoneInterface>() : go.AddComponent<AndroidInterface>();
-        GameData.Platform = iphone ? GameConfig.IPHONE : GameConfig.ANDROID;
-        GameData.GameInterface = Bridge;
-        GameData.ServerHost = Server.Url("/sync");
-        GameData.Phone_UUID = "3f2a-device";
+        var rig = new GameRig(new HeadlessHost(), 1);
+        rig._owned.Add(new GameDataReset());
+        rig.World.Http = rig.Own(new HttpClientTransport(timeout ?? TimeSpan.FromSeconds(5)));
+        rig._server = rig.Own(new LoopbackServer(r => rig._reply(r)));
+        var go = rig.World.CreateObject("bridge");
+        rig._bridge = iphone ? go.AddComponent<IphoneInterface>() : go.AddComponent<AndroidInterface>();
+        GameData.GameInterface = rig._bridge;
+        rig.BindHost(new HostHandOver
+        {
+            Platform = iphone ? GameConfig.IPHONE : GameConfig.ANDROID,
+            ServerHost = rig._server.Url("/sync"),
+            DeviceIdentifier = "3f2a-device",
+        });
         GameData.PhoneRatio = "480x800";
-        Host.Step();
-        Bridge.AddEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, e => Events.Add((UpdateEvent)e.data!));
+        rig.Step();
+        rig._bridge.AddEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, e => rig.Events.Add((UpdateEvent)e.data!));
+        return rig;
     }
-
-    public HeadlessHost Host { get; }
-
-    public World World => Host.World;
-
-    public HttpLoopbackServer Server { get; }
-
-    public PhoneInterface Bridge { get; }
-
-    public ISettingsStore Store => GameData.Store;
-
-    public List<UpdateEvent> Events { get; } = new();
-
-    /// <summary>The path every request goes to: the base address's path with ":7538" at its end.</summary>
-    public const string Target = "/sync:7538";
 
     public void Replies(Func<LoopbackRequest, LoopbackReply> reply) => _reply = reply;
 
@@ -63,7 +64,7 @@ internal sealed class SyncRig : IDisposable
         var clock = Stopwatch.StartNew();
         do
         {
-            Assert.True(clock.Elapsed < s_bound, "the sync routine did not end");
+            Assert.True(clock.Elapsed < s_syncBound, "the sync routine did not end");
             Thread.Sleep(2);
             var step = Stopwatch.StartNew();
             Host.Step();
@@ -94,12 +95,11 @@ internal sealed class SyncRig : IDisposable
         return fields;
     }
 
-    public void Dispose()
-    {
-        Server.Dispose();
-        _transport.Dispose();
-        GameData.Reset();
-    }
-
     private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+
+    /// <summary>Puts the game data back as a new process has it, when the set-up ends.</summary>
+    private sealed class GameDataReset : IDisposable
+    {
+        public void Dispose() => GameData.Reset();
+    }
 }

@@ -1,88 +1,279 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using OrchardDash.Engine;
 
-namespace OrchardDash.Tests.Screens;
-
-/// <summary>A transport with no network that keeps every call it is given; each call fails, as a refused connection does.</summary>
-internal sealed class RecordingTransport : IHttpTransport
-{
-    public ConcurrentQueue<HttpCall> Calls { get; } = new();
-
-    public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellationToken)
-    {
-        Calls.Enqueue(call);
-        return Task.FromResult(HttpReply.Failed("refused (test)"));
-    }
-
-    /// <summary>The "synctype" of each call, in order.</summary>
-    public List<string> SyncTypes => Calls.Select(c => c.Form!.First(f => f.Key == "synctype").Value + (c.Form!.Any(f => f.Key == "score") ? "+score" : "")).ToList();
-}
-
-/// <summary>The native layer's side: the commands the game sent.</summary>
-internal sealed class RecordingNativeLayer : INativeLayer
-{
-    public List<(string Command, string Argument)> Commands { get; } = new();
-
-    public void onEvent(string command, string argument) => Commands.Add((command, argument));
-}
+namespace OrchardDash.TestSupport;
 
 /// <summary>
-/// The whole application on the headless host, as the desktop starts it: the controller starts
-/// on the menu page; the pointer and the keys act as a player's do, in design coordinates of the
-/// page on show.
+/// The one test world. It starts the game as a host does (<see cref="GameScene.Build"/> with the
+/// <see cref="GameSceneOptions"/> a host hands in, then <see cref="BindHost"/>) on the headless host,
+/// with a fixed frame time and a seeded random source, and plays as a player does: the pointer in
+/// design coordinates, the keys, frames run until a condition holds, always with a bound. The
+/// smaller set-ups (a bare world, a stage with a camera, the services' page, the sync bridge) start
+/// from the same rig, in its partial files, and bind what a host hands through the same method.
 /// </summary>
-internal sealed class AppHost
+internal sealed partial class GameRig : IDisposable
 {
+    /// <summary>The device identifier the rig's host keeps.</summary>
     public const string DeviceId = "0123456789abcdef0123456789abcdef";
 
-    public AppHost(int seed = 1, ISettingsStore? store = null, bool start = true)
+    private readonly List<IDisposable> _owned = [];
+    private GameScene? _scene;
+    private ISettingsStore? _store;
+
+    private GameRig(HeadlessHost host, int seed)
     {
-        Host = new HeadlessHost(seed);
-        Host.World.Http = Http;
-        Store = store ?? new MemorySettingsStore();
-        Scene = GameScene.Build(Host.World, options: new GameSceneOptions { Store = Store, DeviceIdentifier = DeviceId });
-        NativeActivity.Current = Native;
-        if (start)
-        {
-            Host.Step();
-        }
+        Host = host;
+        Seed = seed;
     }
+
+    public int Seed { get; }
 
     public HeadlessHost Host { get; }
 
     public World World => Host.World;
 
-    public GameScene Scene { get; }
+    public float Time => Host.Time;
+
+    /// <summary>The game scene, for the rigs that start the game.</summary>
+    public GameScene Scene => _scene ?? throw new InvalidOperationException("this rig has not started the game");
 
     public GameControl Control => Scene.Control;
 
-    public ISettingsStore Store { get; }
+    /// <summary>The camera the pointer goes through: the scene's, or the stage's own.</summary>
+    public Camera Camera => World.MainCamera ?? throw new InvalidOperationException("this rig has no camera");
 
-    public RecordingTransport Http { get; } = new();
+    /// <summary>The settings store the rig handed the game.</summary>
+    public ISettingsStore Store => _store ?? GameData.Store;
 
+    /// <summary>The native layer the rig hands the game: it keeps every command.</summary>
     public RecordingNativeLayer Native { get; } = new();
+
+    /// <summary>The world's transport, where it is the recording one (<see cref="Start"/>).</summary>
+    public RecordingTransport Http => World.Http as RecordingTransport ?? throw new InvalidOperationException("this rig's transport does not record");
 
     public MenuPage? Menu => Control.CurrentPage as MenuPage;
 
     public MainPage? Game => Control.CurrentPage as MainPage;
 
-    public Vector3 CameraPosition => Scene.Camera.transform.position;
+    public Vector3 CameraPosition => Camera.transform.position;
+
+    /// <summary>
+    /// The whole application as the desktop starts it: the controller starts on the menu page; the
+    /// sync goes to <paramref name="transport"/>, by default one that records each call and refuses
+    /// it. <paramref name="dataFolder"/> moves the download cache; <paramref name="serverHost"/> is
+    /// the server address of the host's own settings.
+    /// </summary>
+    public static GameRig Start(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null, string deviceId = DeviceId, string? serverHost = null, IHttpTransport? transport = null)
+    {
+        var rig = new GameRig(new HeadlessHost(seed), seed);
+        rig.World.Http = transport ?? new RecordingTransport();
+        rig.StartScene(new HostHandOver { Store = store ?? new MemorySettingsStore(), DeviceIdentifier = deviceId, DataFolder = dataFolder, ServerHost = serverHost });
+        if (start)
+        {
+            rig.Step();
+        }
+
+        return rig;
+    }
+
+    /// <summary>
+    /// What a host hands the game at its start. The fields GameSceneOptions carries go through it;
+    /// the rest <see cref="BindHost"/> sets.
+    /// </summary>
+    private sealed record HostHandOver
+    {
+        public ISettingsStore? Store { get; init; }
+
+        public string DeviceIdentifier { get; init; } = "";
+
+        public string? ServerHost { get; init; }
+
+        public string? Account { get; init; }
+
+        public int? Platform { get; init; }
+
+        public string? DataFolder { get; init; }
+
+        public string? ImageServiceHost { get; init; }
+    }
+
+    /// <summary>Builds the scene as a host does, then binds what the options do not carry.</summary>
+    private void StartScene(HostHandOver handOver)
+    {
+        _scene = GameScene.Build(World, options: new GameSceneOptions
+        {
+            Store = handOver.Store,
+            DeviceIdentifier = handOver.DeviceIdentifier,
+            ServerHost = handOver.ServerHost,
+            Account = handOver.Account,
+        });
+        BindHost(handOver);
+    }
+
+    /// <summary>
+    /// The one place the rig sets by hand what a host hands the game. After a build, what the
+    /// scene's options do not carry yet; for a smaller set-up that builds no scene, all of it, as
+    /// the build would.
+    /// </summary>
+    private void BindHost(HostHandOver handOver)
+    {
+        _store = handOver.Store;
+        NativeActivity.Current = Native;
+        if (handOver.DataFolder is { } folder)
+        {
+            UHttp.DataFolder = folder;
+        }
+
+        if (handOver.ImageServiceHost is { } images)
+        {
+            GameData.ImageServiceHost = images;
+        }
+
+        if (handOver.Platform is { } platform)
+        {
+            GameData.Platform = platform;
+        }
+
+        if (_scene is not null)
+        {
+            return;
+        }
+
+        publicMethods.Random = World.Random;
+        publicMethods.LocalClock = World.LocalClock;
+        if (handOver.Store is { } store)
+        {
+            GameData.Store = store;
+        }
+
+        if (handOver.ServerHost is { } server)
+        {
+            GameData.ServerHost = server;
+        }
+
+        if (handOver.DeviceIdentifier.Length > 0)
+        {
+            GameData.Phone_UUID = handOver.DeviceIdentifier;
+        }
+    }
 
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
-    public void Until(Func<bool> condition, string what, float maxSeconds = 10f)
-        => Assert.True(Host.RunUntil(condition, maxSeconds), $"{what}: not within {maxSeconds} s of frame time");
+    /// <summary>Runs frames until the condition holds, failing with a message after a bound of frame time.</summary>
+    public void RunUntil(Func<bool> condition, string what, float maxSeconds = 10f)
+        => Assert.True(Host.RunUntil(condition, maxSeconds), $"{what} did not happen within {maxSeconds} s of frame time (seed {Seed})");
 
-    /// <summary>Presses on an object's centre and releases there, through the pointer, as a player clicks it.</summary>
-    public void Tap(Component target)
+    /// <summary>The application tests' name for <see cref="RunUntil"/>.</summary>
+    public void Until(Func<bool> condition, string what, float maxSeconds = 10f) => RunUntil(condition, what, maxSeconds);
+
+    /// <summary>Steps frames until the condition holds, bounded in real time (the network runs in real time).</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 15) => StepUntil(Host, condition, seconds);
+
+    /// <summary>Steps frames, with a real pause between them, until the condition holds or the real-time bound has passed.</summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)
     {
-        var s = Scene.Camera.WorldToScreenPoint(target.transform.position);
-        Host.ClickScreen(new Vector2(s.X, s.Y));
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
     }
 
+    /// <summary>Steps frames until the condition holds, failing after a bound in real time.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+        => Assert.True(StepUntil(condition, seconds), what + ": not in time");
+
+    /// <summary>Steps frames until the bridge has no sync request outstanding (they run on the thread pool).</summary>
+    public void WaitForSync() => WaitFor(() => GameData.GameInterface is not { PendingSyncs: > 0 }, "a sync request did not end", 10);
+
+    /// <summary>The screen point under a design point (480 × 800, origin top left, y down).</summary>
+    public Vector2 Screen(float x, float y)
+    {
+        var world = new Vector3(CoordinateSystem.FlashXToWorldX(x) / 100f, CoordinateSystem.FlashYToWorldY(y) / 100f, 0f);
+        return ScreenOf(world);
+    }
+
+    /// <summary>The screen point under a world point, through the camera.</summary>
+    public Vector2 ScreenOf(Vector3 worldPoint)
+    {
+        var s = Camera.WorldToScreenPoint(worldPoint);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The design point of a world position.</summary>
+    public static Vector2 Design(Vector3 world) => new(CoordinateSystem.WorldXToFlashX(world.X * 100f), CoordinateSystem.WorldYToFlashY(world.Y * 100f));
+
+    /// <summary>The pointer goes down on a design point, and a frame runs.</summary>
+    public void Press(float x, float y)
+    {
+        Host.PressScreen(Screen(x, y));
+        Host.Step();
+    }
+
+    /// <summary>Moves the held pointer to a design point in a few frames, as a finger does.</summary>
+    public void DragTo(float x, float y, int frames = 4)
+    {
+        var from = World.Pointer.Position;
+        var to = Screen(x, y);
+        for (var i = 1; i <= frames; i++)
+        {
+            Host.MoveScreen(Vector2.Lerp(from, to, i / (float)frames));
+            Host.Step();
+        }
+    }
+
+    /// <summary>The pointer comes up where it is, and a frame runs.</summary>
+    public void Release()
+    {
+        Host.ReleaseScreen(World.Pointer.Position);
+        Host.Step();
+    }
+
+    /// <summary>Presses on a design point and releases there.</summary>
+    public void Tap(float x, float y)
+    {
+        Press(x, y);
+        Release();
+    }
+
+    /// <summary>The pointer goes down on a world point, and a frame runs.</summary>
+    public void Press(Vector3 worldPoint)
+    {
+        Host.PressScreen(ScreenOf(worldPoint));
+        Host.Step();
+    }
+
+    /// <summary>The held pointer moves to a world point at once, and a frame runs.</summary>
+    public void MoveTo(Vector3 worldPoint)
+    {
+        Host.MoveScreen(ScreenOf(worldPoint));
+        Host.Step();
+    }
+
+    /// <summary>The pointer comes up on a world point, and a frame runs.</summary>
+    public void Release(Vector3 worldPoint)
+    {
+        Host.ReleaseScreen(ScreenOf(worldPoint));
+        Host.Step();
+    }
+
+    /// <summary>Presses on the centre of an object and releases there a frame later, as a player presses a button.</summary>
+    public void Tap(GameObject target) => Host.ClickScreen(ScreenOf(target.transform.position));
+
+    /// <summary>Presses on the centre of a component's object and releases there.</summary>
+    public void Tap(Component target) => Tap(target.gameObject);
+
+    /// <summary>A key press, delivered in the next frame, which runs.</summary>
     public void Key(GameKey key)
     {
         Host.PressKey(key);
@@ -94,7 +285,7 @@ internal sealed class AppHost
         where T : WindowsBase
     {
         T? found = null;
-        Until(() => Menu?.OpenWindow is T w && DesktopKeys.IsLive(button(w)) && (found = w) is not null, typeof(T).Name + " open");
+        RunUntil(() => Menu?.OpenWindow is T w && DesktopKeys.IsLive(button(w)) && (found = w) is not null, typeof(T).Name + " open");
         return found!;
     }
 
@@ -102,20 +293,8 @@ internal sealed class AppHost
     public T WaitForPage<T>()
         where T : PageInterface
     {
-        Until(() => !Control.IsSliding && Control.CurrentPage is T, typeof(T).Name + " shown");
+        RunUntil(() => !Control.IsSliding && Control.CurrentPage is T, typeof(T).Name + " shown");
         return (T)Control.CurrentPage!;
-    }
-
-    /// <summary>Steps frames, with real pauses, until the bridge has no sync request outstanding (they run on the thread pool).</summary>
-    public void WaitForSync()
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (GameData.GameInterface is { PendingSyncs: > 0 })
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "a sync request did not end");
-            Thread.Sleep(2);
-            Host.Step();
-        }
     }
 
     /// <summary>Every living object of the world by name, with counts.</summary>
@@ -128,6 +307,24 @@ internal sealed class AppHost
         }
 
         return census;
+    }
+
+    /// <summary>Ends what the set-up owns (servers, transports, folders) and what it bound.</summary>
+    public void Dispose()
+    {
+        for (var i = _owned.Count - 1; i >= 0; i--)
+        {
+            _owned[i].Dispose();
+        }
+
+        _owned.Clear();
+    }
+
+    private T Own<T>(T owned)
+        where T : IDisposable
+    {
+        _owned.Add(owned);
+        return owned;
     }
 
     private static void Count(Transform t, Dictionary<string, int> census)

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace OrchardDash.Tests.Engine;
+namespace OrchardDash.TestSupport;
 
 /// <summary>A request as the loopback server received it.</summary>
 internal sealed record LoopbackRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
@@ -45,14 +45,14 @@ internal sealed record LoopbackReply(int Status, byte[] Body)
 /// A small HTTP/1.1 server on 127.0.0.1 with a port of its own: one request per connection, answered
 /// by a handler, every request kept for the test to read.
 /// </summary>
-internal sealed class HttpLoopbackServer : IDisposable
+internal sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<LoopbackRequest, LoopbackReply> _handler;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
 
-    public HttpLoopbackServer(Func<LoopbackRequest, LoopbackReply> handler)
+    public LoopbackServer(Func<LoopbackRequest, LoopbackReply> handler)
     {
         _handler = handler;
         _listener.Start();

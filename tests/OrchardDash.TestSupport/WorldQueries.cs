@@ -1,6 +1,6 @@
 using OrchardDash.Engine;
 
-namespace OrchardDash.Tests.Game;
+namespace OrchardDash.TestSupport;
 
 internal static class WorldQueries
 {

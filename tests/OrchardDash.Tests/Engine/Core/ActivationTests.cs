@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class ActivationTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
     private readonly Journal _journal = new();
 
     private World World => _host.World;
@@ -13,9 +13,9 @@ public sealed class ActivationTests
     [Fact]
     public void SetActive_switches_the_subtree_off_and_on_and_a_child_switched_off_by_itself_stays_off()
     {
-        var (parent, _) = EngineKit.Spawn(World, _journal, "parent");
-        var (child, _) = EngineKit.Spawn(World, _journal, "child", parent.transform);
-        var (off, _) = EngineKit.Spawn(World, _journal, "off", parent.transform);
+        var (parent, _) = Probe.Spawn(World, _journal, "parent");
+        var (child, _) = Probe.Spawn(World, _journal, "child", parent.transform);
+        var (off, _) = Probe.Spawn(World, _journal, "off", parent.transform);
         _host.Step();
         off.SetActive(false);
         _journal.Clear();
@@ -42,7 +42,7 @@ public sealed class ActivationTests
     {
         var parent = World.CreateObject("parent");
         parent.SetActive(false);
-        var (child, _) = EngineKit.Spawn(World, _journal, "child", parent.transform);
+        var (child, _) = Probe.Spawn(World, _journal, "child", parent.transform);
         _host.Step(2);
         Assert.Empty(_journal.Lines);
 
@@ -59,7 +59,7 @@ public sealed class ActivationTests
     public void Routines_of_an_inactive_object_do_not_resume_until_it_is_active_again()
     {
         var parent = World.CreateObject("parent");
-        var (_, probe) = EngineKit.Spawn(World, _journal, "child", parent.transform);
+        var (_, probe) = Probe.Spawn(World, _journal, "child", parent.transform);
         _host.Step();
         var frames = 0;
         probe.StartRoutine(CountFrames(() => frames++));
@@ -79,7 +79,7 @@ public sealed class ActivationTests
     [Fact]
     public void A_disabled_behaviour_gets_no_update_and_is_switched_back_on_with_OnEnable()
     {
-        var (_, probe) = EngineKit.Spawn(World, _journal, "p");
+        var (_, probe) = Probe.Spawn(World, _journal, "p");
         _host.Step();
         _journal.Clear();
 

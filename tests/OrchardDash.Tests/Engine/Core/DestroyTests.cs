@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class DestroyTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
     private readonly Journal _journal = new();
 
     private World World => _host.World;
@@ -13,10 +13,10 @@ public sealed class DestroyTests
     [Fact]
     public void Destroy_marks_the_subtree_at_once_and_the_objects_leave_with_their_hooks_at_the_end_of_the_frame()
     {
-        var (parent, _) = EngineKit.Spawn(World, _journal, "parent");
-        var (child, _) = EngineKit.Spawn(World, _journal, "child", parent.transform);
-        var (grand, _) = EngineKit.Spawn(World, _journal, "grand", child.transform);
-        var (_, u) = EngineKit.Spawn(World, _journal, "u");
+        var (parent, _) = Probe.Spawn(World, _journal, "parent");
+        var (child, _) = Probe.Spawn(World, _journal, "child", parent.transform);
+        var (grand, _) = Probe.Spawn(World, _journal, "grand", child.transform);
+        var (_, u) = Probe.Spawn(World, _journal, "u");
         _host.Step();
         var seenInLate = new List<bool>();
         u.OnUpdateDo = _ =>
@@ -52,8 +52,8 @@ public sealed class DestroyTests
     [Fact]
     public void Destroying_twice_or_destroying_a_child_and_then_its_parent_runs_each_destroy_hook_once()
     {
-        var (parent, _) = EngineKit.Spawn(World, _journal, "parent");
-        var (child, _) = EngineKit.Spawn(World, _journal, "child", parent.transform);
+        var (parent, _) = Probe.Spawn(World, _journal, "parent");
+        var (child, _) = Probe.Spawn(World, _journal, "child", parent.transform);
         _host.Step();
 
         child.Destroy();
@@ -73,11 +73,11 @@ public sealed class DestroyTests
     [Fact]
     public void An_object_made_and_destroyed_in_one_frame_never_starts_but_gets_its_destroy_hooks()
     {
-        var (_, u) = EngineKit.Spawn(World, _journal, "u");
+        var (_, u) = Probe.Spawn(World, _journal, "u");
         _host.Step();
         u.OnUpdateDo = _ =>
         {
-            EngineKit.Spawn(World, _journal, "brief").Go.Destroy();
+            Probe.Spawn(World, _journal, "brief").Go.Destroy();
             u.OnUpdateDo = null;
         };
         _journal.Clear();
@@ -90,8 +90,8 @@ public sealed class DestroyTests
     [Fact]
     public void A_destroy_hook_that_destroys_another_object_takes_it_out_in_the_same_frame()
     {
-        var (first, fp) = EngineKit.Spawn(World, _journal, "first");
-        var (second, _) = EngineKit.Spawn(World, _journal, "second");
+        var (first, fp) = Probe.Spawn(World, _journal, "first");
+        var (second, _) = Probe.Spawn(World, _journal, "second");
         _host.Step();
         fp.OnDestroyDo = _ => second.Destroy();
 
@@ -107,10 +107,10 @@ public sealed class DestroyTests
     {
         var dispatcherObject = World.CreateObject("button");
         var dispatcher = dispatcherObject.AddComponent<EventDispatcher>();
-        var (self, probe) = EngineKit.Spawn(World, _journal, "self");
+        var (self, probe) = Probe.Spawn(World, _journal, "self");
         var listener = self.AddComponent(new Listener(_journal));
         dispatcher.AddEventListener("mouse_up", listener.OnUp);
-        var (_, u) = EngineKit.Spawn(World, _journal, "u");
+        var (_, u) = Probe.Spawn(World, _journal, "u");
         _host.Step();
         probe.StartRoutine(EveryFrame(_journal, "tick"));
         Tween.MoveTo(self, new ParamTable { ["x"] = 5f, ["time"] = 0.5f, ["oncomplete"] = "Called", ["oncompleteparams"] = "tween" });
@@ -147,8 +147,8 @@ public sealed class DestroyTests
     [InlineData("named call")]
     public void A_handler_that_destroys_its_own_object_is_safe_and_the_frame_goes_on(string from)
     {
-        var (self, probe) = EngineKit.Spawn(World, _journal, "self");
-        var (_, other) = EngineKit.Spawn(World, _journal, "other");
+        var (self, probe) = Probe.Spawn(World, _journal, "self");
+        var (_, other) = Probe.Spawn(World, _journal, "other");
         var dispatcher = World.CreateObject("button").AddComponent<EventDispatcher>();
         _host.Step();
         switch (from)
@@ -161,7 +161,7 @@ public sealed class DestroyTests
                 break;
             case "tween completion":
                 self.AddComponent<Disposer>();
-                Tween.ScaleTo(self, new ParamTable { ["scale"] = 2f, ["time"] = EngineKit.Frame, ["oncomplete"] = "Dispose" });
+                Tween.ScaleTo(self, new ParamTable { ["scale"] = 2f, ["time"] = GameRig.EngineFrame, ["oncomplete"] = "Dispose" });
                 break;
             case "event listener":
                 var listener = self.AddComponent(new Listener(_journal) { DestroyOnUp = true });

@@ -4,7 +4,7 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class EventDispatcherTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
     private readonly List<string> _heard = new();
     private readonly EventDispatcher _button;
 

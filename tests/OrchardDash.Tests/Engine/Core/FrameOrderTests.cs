@@ -9,7 +9,7 @@ public sealed class FrameOrderTests
 {
     private static readonly Vector2 ScreenCentre = new(240f, 400f);
 
-    private readonly HeadlessHost _host = EngineKit.NewHostWithCamera();
+    private readonly HeadlessHost _host = GameRig.EngineHost(camera: true);
     private readonly Journal _journal = new();
 
     private World World => _host.World;
@@ -19,19 +19,19 @@ public sealed class FrameOrderTests
     {
         var native = World.CreateObject(World.NativeCallbackObject);
         native.AddComponent(new NativeSink(_journal));
-        var (button, _) = EngineKit.Spawn(World, _journal, "button");
+        var (button, _) = Probe.Spawn(World, _journal, "button");
         button.AddComponent<BoxCollider2D>();
-        var (_, u) = EngineKit.Spawn(World, _journal, "u");
-        var (t, _) = EngineKit.Spawn(World, _journal, "t");
-        var (d, _) = EngineKit.Spawn(World, _journal, "d");
+        var (_, u) = Probe.Spawn(World, _journal, "u");
+        var (t, _) = Probe.Spawn(World, _journal, "t");
+        var (d, _) = Probe.Spawn(World, _journal, "d");
         _host.Step();
         u.StartRoutine(Ticker(_journal));
 
         World.Post(() => _journal.Add("posted"));
         World.PostNativeCallback("OnNativeCall", "arg");
         _host.PressScreen(ScreenCentre);
-        Tween.MoveTo(t, new ParamTable { ["x"] = 1f, ["time"] = EngineKit.Frame, ["oncomplete"] = "Done" });
-        EngineKit.Spawn(World, _journal, "n");
+        Tween.MoveTo(t, new ParamTable { ["x"] = 1f, ["time"] = GameRig.EngineFrame, ["oncomplete"] = "Done" });
+        Probe.Spawn(World, _journal, "n");
         d.Destroy();
         _journal.Clear();
 
@@ -73,7 +73,7 @@ public sealed class FrameOrderTests
     public void An_object_made_between_frames_takes_part_in_the_next_frame()
     {
         _host.Step();
-        EngineKit.Spawn(World, _journal, "n");
+        Probe.Spawn(World, _journal, "n");
         Assert.Equal(["n:awake", "n:enable"], _journal.Lines);
         _journal.Clear();
 
@@ -92,10 +92,10 @@ public sealed class FrameOrderTests
     [InlineData("destroy")]
     public void An_object_made_during_a_frame_is_awake_at_once_and_gets_Start_and_Update_from_the_next_frame_on(string phase)
     {
-        var (maker, mp) = EngineKit.Spawn(World, _journal, "maker");
+        var (maker, mp) = Probe.Spawn(World, _journal, "maker");
         maker.AddComponent<BoxCollider2D>();
         _host.Step();
-        void Make() => EngineKit.Spawn(World, _journal, "new");
+        void Make() => Probe.Spawn(World, _journal, "new");
         switch (phase)
         {
             case "posted":
@@ -106,7 +106,7 @@ public sealed class FrameOrderTests
                 _host.PressScreen(ScreenCentre);
                 break;
             case "start":
-                EngineKit.Spawn(World, _journal, "starter").Probe.OnStartDo = _ => Make();
+                Probe.Spawn(World, _journal, "starter").Probe.OnStartDo = _ => Make();
                 break;
             case "update":
                 mp.OnUpdateDo = _ => Make();
@@ -118,7 +118,7 @@ public sealed class FrameOrderTests
                 mp.OnLateDo = _ => Make();
                 break;
             case "destroy":
-                var doomed = EngineKit.Spawn(World, _journal, "doomed", maker.transform);
+                var doomed = Probe.Spawn(World, _journal, "doomed", maker.transform);
                 _host.Step();
                 doomed.Probe.OnDestroyDo = _ => Make();
                 doomed.Go.Destroy();
@@ -174,7 +174,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void Start_runs_once_before_the_first_update_and_waits_for_a_disabled_behaviour_to_be_enabled()
     {
-        var (_, p) = EngineKit.Spawn(World, _journal, "p");
+        var (_, p) = Probe.Spawn(World, _journal, "p");
         p.enabled = false;
         _host.Step(2);
         Assert.Equal(["p:awake", "p:enable", "p:disable"], _journal.Lines);

@@ -4,7 +4,7 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class NamedCallTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
 
     private World World => _host.World;
 

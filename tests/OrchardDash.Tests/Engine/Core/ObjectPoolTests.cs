@@ -6,7 +6,7 @@ namespace OrchardDash.Tests.Engine;
 /// <summary>A pooled copy comes back as a fresh one: calls, order, state, and nothing of its old life.</summary>
 public sealed class ObjectPoolTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
     private readonly Journal _journal = new();
     private int _resets;
 

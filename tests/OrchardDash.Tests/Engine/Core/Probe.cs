@@ -111,29 +111,7 @@ internal sealed class Probe : Behaviour
         OnDestroyDo?.Invoke(this);
     }
 
-    /// <summary>A named-call target: writes "tag:call" or "tag:call(arg)".</summary>
-    public void Called(object arg) => Do("called(" + arg + ")");
-
-    private void Done() => Do("done");
-}
-
-internal static class EngineKit
-{
-    /// <summary>A frame length that is exact in binary, so frame times add up without rounding.</summary>
-    public const float Frame = 1f / 64f;
-
-    public static HeadlessHost NewHost(int seed = 7) => new(seed) { FrameTime = Frame };
-
-    /// <summary>A host with a camera at (0, 0, −10) that shows the 480 × 800 design page on a 480 × 800 screen.</summary>
-    public static HeadlessHost NewHostWithCamera(int seed = 7)
-    {
-        var host = NewHost(seed);
-        var cam = host.World.CreateObject("Main Camera");
-        cam.transform.position = new Vector3(0f, 0f, -10f);
-        host.World.MainCamera = cam.AddComponent<Camera>();
-        return host;
-    }
-
+    /// <summary>Makes an object with a probe that writes to <paramref name="journal"/> under the object's name.</summary>
     public static (GameObject Go, Probe Probe) Spawn(World world, Journal journal, string name, Transform? parent = null)
     {
         var go = world.CreateObject(name, parent);
@@ -141,9 +119,8 @@ internal static class EngineKit
         return (go, probe);
     }
 
-    /// <summary>World position of a design point (480 × 800 page, origin top-left, y down).</summary>
-    public static Vector3 DesignToWorld(float x, float y) => new((x - 240f) / 100f, (400f - y) / 100f, 0f);
+    /// <summary>A named-call target: writes "tag:call" or "tag:call(arg)".</summary>
+    public void Called(object arg) => Do("called(" + arg + ")");
 
-    /// <summary>A picture of one world unit square.</summary>
-    public static Picture UnitPicture(string name = "unit") => new(name, 100, 100);
+    private void Done() => Do("done");
 }

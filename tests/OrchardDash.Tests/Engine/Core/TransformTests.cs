@@ -7,7 +7,7 @@ public sealed class TransformTests
 {
     private const int Digits = 4;
 
-    private readonly HeadlessHost _host = EngineKit.NewHostWithCamera();
+    private readonly HeadlessHost _host = GameRig.EngineHost(camera: true);
 
     private World World => _host.World;
 
@@ -127,7 +127,7 @@ public sealed class TransformTests
         Assert.Equal(wy, w.Y, Digits);
         Assert.Equal(sx, s.X, 2);
         Assert.Equal(sy, s.Y, 2);
-        AssertNear(EngineKit.DesignToWorld(sx, sy), w);
+        AssertNear(GameRig.DesignToWorld(sx, sy), w);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace OrchardDash.Tests.Engine;
 /// <summary>The keyboard path: queued presses reach listeners after the pointer, by order, and end with their owners.</summary>
 public sealed class KeyboardTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHostWithCamera();
+    private readonly HeadlessHost _host = GameRig.EngineHost(camera: true);
     private readonly Journal _journal = new();
 
     private World World => _host.World;
@@ -14,11 +14,11 @@ public sealed class KeyboardTests
     [Fact]
     public void Keys_arrive_after_the_pointer_and_before_start_in_the_order_they_were_pressed()
     {
-        var (button, probe) = EngineKit.Spawn(World, _journal, "button");
+        var (button, probe) = Probe.Spawn(World, _journal, "button");
         button.AddComponent<BoxCollider2D>();
         _host.Step();
         World.Keyboard.Subscribe(probe, Hear(probe, taken: true));
-        var (_, late) = EngineKit.Spawn(World, _journal, "new");
+        var (_, late) = Probe.Spawn(World, _journal, "new");
         _journal.Clear();
 
         _host.PressKey(GameKey.Right);
@@ -33,9 +33,9 @@ public sealed class KeyboardTests
     [Fact]
     public void Higher_orders_hear_first_then_the_latest_listener_and_a_taken_key_goes_no_further()
     {
-        var (_, page) = EngineKit.Spawn(World, _journal, "page");
-        var (_, board) = EngineKit.Spawn(World, _journal, "board");
-        var (_, window) = EngineKit.Spawn(World, _journal, "window");
+        var (_, page) = Probe.Spawn(World, _journal, "page");
+        var (_, board) = Probe.Spawn(World, _journal, "board");
+        var (_, window) = Probe.Spawn(World, _journal, "window");
         GameKey? unhandled = null;
         World.Keyboard.Unhandled = k => unhandled = k;
         World.Keyboard.Subscribe(page, Hear(page, taken: true));
@@ -60,8 +60,8 @@ public sealed class KeyboardTests
     [Fact]
     public void Listeners_end_with_their_owner_pause_while_it_is_inactive_and_keys_nobody_takes_go_to_the_fallback()
     {
-        var (go, a) = EngineKit.Spawn(World, _journal, "a");
-        var (other, b) = EngineKit.Spawn(World, _journal, "b");
+        var (go, a) = Probe.Spawn(World, _journal, "a");
+        var (other, b) = Probe.Spawn(World, _journal, "b");
         var unhandled = new List<GameKey>();
         World.Keyboard.Unhandled = unhandled.Add;
         World.Keyboard.Subscribe(a, Hear(a, taken: true));
@@ -89,8 +89,8 @@ public sealed class KeyboardTests
     [Fact]
     public void A_handler_may_end_itself_and_add_a_listener_which_hears_from_the_next_key_on()
     {
-        var (_, a) = EngineKit.Spawn(World, _journal, "a");
-        var (_, b) = EngineKit.Spawn(World, _journal, "b");
+        var (_, a) = Probe.Spawn(World, _journal, "a");
+        var (_, b) = Probe.Spawn(World, _journal, "b");
         KeySubscription? mine = null;
         mine = World.Keyboard.Subscribe(a, k =>
         {
@@ -113,8 +113,8 @@ public sealed class KeyboardTests
     public void A_throwing_handler_is_logged_and_the_key_goes_on_when_the_world_catches()
     {
         World.CatchExceptions = true;
-        var (_, a) = EngineKit.Spawn(World, _journal, "a");
-        var (_, b) = EngineKit.Spawn(World, _journal, "b");
+        var (_, a) = Probe.Spawn(World, _journal, "a");
+        var (_, b) = Probe.Spawn(World, _journal, "b");
         World.Keyboard.Subscribe(a, Hear(a, taken: true));
         World.Keyboard.Subscribe(b, _ => throw new InvalidOperationException("boom"), order: 1);
         _host.Step();

@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class PointerTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHostWithCamera();
+    private readonly HeadlessHost _host = GameRig.EngineHost(camera: true);
     private readonly Journal _journal = new();
 
     private World World => _host.World;
@@ -214,7 +214,7 @@ public sealed class PointerTests
 
     private GameObject Button(string name, Vector3 position, string? layer, int order, Transform? parent = null)
     {
-        var (go, probe) = EngineKit.Spawn(World, _journal, name, parent);
+        var (go, probe) = Probe.Spawn(World, _journal, name, parent);
         probe.LogFrames = false;
         go.transform.localPosition = position;
         go.AddComponent<BoxCollider2D>();
@@ -229,7 +229,7 @@ public sealed class PointerTests
     private static void Renderer(GameObject go, string layer, int order)
     {
         var r = go.AddComponent<SpriteRenderer>();
-        r.picture = EngineKit.UnitPicture();
+        r.picture = GameRig.UnitPicture();
         r.sortingLayerName = layer;
         r.sortingOrder = order;
     }

@@ -44,8 +44,8 @@ public sealed class HttpFrameStallTests
     [Fact]
     public void The_first_request_of_a_fresh_process_stalls_no_frame()
     {
-        using var server = new HttpLoopbackServer(r => LoopbackReply.Text("{\"state\":\"success\"}") with { Delay = s_replyDelay });
-        using var scratch = new SettingsTempFolder();
+        using var server = new LoopbackServer(r => LoopbackReply.Text("{\"state\":\"success\"}") with { Delay = s_replyDelay });
+        using var scratch = new TempFolder();
         var program = StoreWriterProcess.Prepare(scratch.Path);
         var lines = new BlockingCollection<string>();
         using (var child = StoreWriterProcess.Start(program, ["first-request", server.Url("/GameConfig/sync")], lines))
@@ -147,7 +147,7 @@ public sealed class HttpFrameStallTests
     [Fact]
     public void A_batch_of_hostile_replies_stalls_no_frame_and_each_ends_as_the_reply_rules_say()
     {
-        using var server = new HttpLoopbackServer(r => s_hostile[r.Target].Reply);
+        using var server = new LoopbackServer(r => s_hostile[r.Target].Reply);
         var host = new HeadlessHost(network: true);
         Assert.Same(HttpClientTransport.Shared, host.World.Http);
         Assert.Equal(TimeSpan.FromSeconds(15), HttpClientTransport.Shared.Timeout);

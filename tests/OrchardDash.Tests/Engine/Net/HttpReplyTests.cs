@@ -117,7 +117,7 @@ public sealed class HttpReplyTests : IDisposable
     public void Every_2xx_status_over_the_wire_is_a_success(int status, string reason)
     {
         var body = status == 204 ? "" : "{\"state\":\"success\"}";
-        using var server = new HttpLoopbackServer(r => LoopbackReply.Text(body, status) with { Reason = reason });
+        using var server = new LoopbackServer(r => LoopbackReply.Text(body, status) with { Reason = reason });
         _host.World.Http = _transport;
         var request = HttpRequest.Post(_host.World, server.Url("/"), [new("synctype", "updatedata")]);
         StepUntilDone(request);
@@ -132,7 +132,7 @@ public sealed class HttpReplyTests : IDisposable
     {
         var atTextBound = Filled(HttpRequest.MaxTextBytes, (byte)'z');
         var atBytesBound = Filled(HttpRequest.MaxBytesBytes, 3);
-        using var server = new HttpLoopbackServer(r => r.Target switch
+        using var server = new LoopbackServer(r => r.Target switch
         {
             "/bom" => new LoopbackReply(200, [.. s_bom, .. "{\"state\":\"é\"}"u8]),
             "/empty" => new LoopbackReply(200, []),

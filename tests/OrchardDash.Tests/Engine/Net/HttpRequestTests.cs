@@ -74,7 +74,7 @@ public sealed class HttpRequestTests : IDisposable
         // 300 KB: more than a text reply may bring, well within an image's bound.
         var picture = new byte[300 * 1024];
         new Random(5).NextBytes(picture);
-        using var server = new HttpLoopbackServer(r => r.Target == "/icon.png"
+        using var server = new LoopbackServer(r => r.Target == "/icon.png"
             ? new LoopbackReply(200, picture) { ContentType = "image/png" }
             : LoopbackReply.Text("héllo ✓ " + r.Target));
 
@@ -95,7 +95,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void A_post_sends_the_exact_fields_in_their_order()
     {
-        using var server = new HttpLoopbackServer(r => LoopbackReply.Text("{\"state\":\"success\"}"));
+        using var server = new LoopbackServer(r => LoopbackReply.Text("{\"state\":\"success\"}"));
         KeyValuePair<string, string>[] fields =
         [
             new("synctype", "updatedata"),
@@ -135,7 +135,7 @@ public sealed class HttpRequestTests : IDisposable
     {
         var overText = new byte[HttpRequest.MaxTextBytes + 1];
         var overBytes = new byte[HttpRequest.MaxBytesBytes + 1];
-        using var server = new HttpLoopbackServer(r => failure switch
+        using var server = new LoopbackServer(r => failure switch
         {
             "time-out" => LoopbackReply.Text("late") with { Hang = true },
             "status" => LoopbackReply.Text("no such file", 404) with { Reason = "Not Found" },
@@ -151,7 +151,7 @@ public sealed class HttpRequestTests : IDisposable
             _host.World.Http = quick;
         }
 
-        var url = failure == "refused" ? $"http://127.0.0.1:{HttpLoopbackServer.ClosedPort()}/" : server.Url("/x");
+        var url = failure == "refused" ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/" : server.Url("/x");
         var clock = Stopwatch.StartNew();
         var request = failure == "bytes over bound" ? HttpRequest.GetBytes(_host.World, url) : HttpRequest.Get(_host.World, url);
         StepUntilDone(request);
@@ -228,7 +228,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void Frames_go_on_while_a_request_is_in_flight()
     {
-        using var server = new HttpLoopbackServer(r => LoopbackReply.Text("slow answer") with { Delay = TimeSpan.FromMilliseconds(400) });
+        using var server = new LoopbackServer(r => LoopbackReply.Text("slow answer") with { Delay = TimeSpan.FromMilliseconds(400) });
         var waiter = _host.World.CreateObject("sync").AddComponent<Waiter>();
         _host.Step();
         var request = HttpRequest.Post(_host.World, server.Url("/"), [new("synctype", "branddata")]);
@@ -251,7 +251,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void Redirects_are_followed_only_for_a_get_and_only_within_the_scheme()
     {
-        using var server = new HttpLoopbackServer(r => r.Target switch
+        using var server = new LoopbackServer(r => r.Target switch
         {
             "/old" => new LoopbackReply(302, []) { Reason = "Found", Location = "/new" },
             "/to-https" => new LoopbackReply(302, []) { Reason = "Found", Location = "https://127.0.0.1:1/new" },

@@ -155,7 +155,7 @@ public sealed class OutsideTextFuzzTests
         var inputs = Environment.GetEnvironmentVariable("ORCHARD_FUZZ_INPUTS") is { Length: > 0 } n ? int.Parse(n) : DefaultInputs;
         _output.WriteLine($"fuzz seed {seed}, {inputs} inputs (set ORCHARD_FUZZ_SEED to repeat, ORCHARD_FUZZ_INPUTS for more)");
         var random = new Random(seed);
-        using var folder = new SettingsTempFolder();
+        using var folder = new TempFolder();
         var settingsPath = folder.File("settings.json");
         var world = new World(new GameRandom(seed));
         var clock = Stopwatch.StartNew();

@@ -7,7 +7,7 @@ namespace OrchardDash.Tests.Engine;
 /// <summary>What tells the desktop host to draw (the count of visible changes) and when to wake (the world's next work).</summary>
 public sealed class ChangeTrackingTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHostWithCamera();
+    private readonly HeadlessHost _host = GameRig.EngineHost(camera: true);
 
     private World World => _host.World;
 
@@ -16,8 +16,8 @@ public sealed class ChangeTrackingTests
     {
         var go = World.CreateObject("art");
         var r = go.AddComponent<SpriteRenderer>();
-        r.picture = EngineKit.UnitPicture();
-        var other = EngineKit.UnitPicture("other");
+        r.picture = GameRig.UnitPicture();
+        var other = GameRig.UnitPicture("other");
         var parent = World.CreateObject("parent").transform;
         _host.Step();
 
@@ -66,7 +66,7 @@ public sealed class ChangeTrackingTests
     [Fact]
     public void The_world_says_when_it_next_has_work_timed_waits_at_their_end_tweens_and_frame_waits_at_once()
     {
-        var (go, probe) = EngineKit.Spawn(World, new Journal(), "p");
+        var (go, probe) = Probe.Spawn(World, new Journal(), "p");
         probe.LogFrames = false;
         _host.Step();
 

@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class DrawListTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
 
     private World World => _host.World;
 
@@ -129,7 +129,7 @@ public sealed class DrawListTests
     {
         var go = World.CreateObject(name, parent);
         var r = go.AddComponent<SpriteRenderer>();
-        r.picture = EngineKit.UnitPicture(name);
+        r.picture = GameRig.UnitPicture(name);
         r.sortingLayerName = layer;
         r.sortingOrder = order;
         return go;

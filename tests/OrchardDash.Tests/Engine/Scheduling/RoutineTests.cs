@@ -5,13 +5,13 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class RoutineTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
     private readonly Journal _journal = new();
     private readonly Probe _probe;
 
     public RoutineTests()
     {
-        _probe = EngineKit.Spawn(World, _journal, "p").Probe;
+        _probe = Probe.Spawn(World, _journal, "p").Probe;
         _host.Step();
         _journal.Clear();
     }

@@ -5,13 +5,13 @@ namespace OrchardDash.Tests.Engine;
 
 public sealed class TweenTests
 {
-    private readonly HeadlessHost _host = EngineKit.NewHost();
+    private readonly HeadlessHost _host = GameRig.EngineHost();
     private readonly Journal _journal = new();
     private readonly GameObject _go;
 
     public TweenTests()
     {
-        var (go, probe) = EngineKit.Spawn(World, _journal, "t");
+        var (go, probe) = Probe.Spawn(World, _journal, "t");
         probe.LogFrames = false;
         _go = go;
         _host.Step();
@@ -230,7 +230,7 @@ public sealed class TweenTests
     public void A_tween_ends_with_its_object_or_an_ancestor_of_it()
     {
         var parent = World.CreateObject("parent");
-        var (child, probe) = EngineKit.Spawn(World, _journal, "child", parent.transform);
+        var (child, probe) = Probe.Spawn(World, _journal, "child", parent.transform);
         probe.LogFrames = false;
         Tween.MoveTo(child, new ParamTable { ["x"] = 3f, ["time"] = 0.25f, ["oncomplete"] = "Done" });
         _host.Step(4);

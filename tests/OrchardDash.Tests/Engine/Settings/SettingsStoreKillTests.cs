@@ -34,8 +34,8 @@ public sealed class SettingsStoreKillTests
         var rounds = Rounds;
         _output.WriteLine($"kill test seed {seed}, {rounds} rounds (set ORCHARD_KILL_SEED to repeat, ORCHARD_KILL_ROUNDS for more)");
         var random = new Random(seed);
-        using var scratch = new SettingsTempFolder();
-        using var folder = new SettingsTempFolder();
+        using var scratch = new TempFolder();
+        using var folder = new TempFolder();
         var writer = StoreWriterProcess.Prepare(scratch.Path);
         var bound = TimeSpan.FromSeconds(30 + rounds * 2);
         var clock = Stopwatch.StartNew();

@@ -91,7 +91,7 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
     private const string Backup = "{\"HIGHSCORES_0\": 400, \"PhoneName\": \"kim\"}";
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(10);
 
-    private readonly SettingsTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly List<string> _log = new();
     private readonly ITestOutputHelper _output;
 

@@ -5,34 +5,9 @@ using OrchardDash.Engine;
 
 namespace OrchardDash.Tests.Engine;
 
-/// <summary>A fresh folder under the temp folder, removed afterwards.</summary>
-internal sealed class SettingsTempFolder : IDisposable
-{
-    public SettingsTempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orchard-dash-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 public sealed class SettingsStoreTests : IDisposable
 {
-    private readonly SettingsTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly List<string> _log = new();
 
     public void Dispose() => _folder.Dispose();

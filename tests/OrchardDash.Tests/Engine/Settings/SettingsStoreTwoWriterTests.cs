@@ -54,7 +54,7 @@ public sealed class SettingsStoreTwoWriterTests
     [Fact]
     public void Two_stores_writing_one_folder_never_fail_a_save_or_leave_a_cut_file()
     {
-        using var folder = new SettingsTempFolder();
+        using var folder = new TempFolder();
         var logA = new List<string>();
         var logB = new List<string>();
         var problems = new List<string>();
