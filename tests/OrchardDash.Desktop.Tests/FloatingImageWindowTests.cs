@@ -37,7 +37,7 @@ public sealed class FloatingImageWindowTests : IDisposable
     public async Task The_configured_image_shows_on_the_menu_once_the_server_has_served_it()
     {
         Assert.True(PortIsFree(7538), "port 7538 of 127.0.0.1 is in use: the game downloads from there, so this test needs it");
-        await using var server = await StartServer();
+        await using var server = await RealServer.StartAsync(config: null, port: 7538, shippedFiles: true);
 
         // First start: the server acknowledges the device. A later one fetches the configuration.
         using (var first = CheckProgram.LaunchGame(_display, _dataHome.Path))
@@ -93,28 +93,5 @@ public sealed class FloatingImageWindowTests : IDisposable
         }
     }
 
-    private async Task<ServerRun> StartServer()
-    {
-        var app = ServerApp.Build(
-        [
-            "--Server:Port=7538",
-            "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + Path.Combine(_dataHome.Path, "players.db"),
-            "--Server:RequestsPerMinutePerClient=0",
-            "--Logging:LogLevel:Default=Warning",
-        ]);
-        await app.StartAsync();
-        return new ServerRun(app);
-    }
-
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"flow-{name}.png");
-
-    private sealed class ServerRun(Microsoft.AspNetCore.Builder.WebApplication app) : IAsyncDisposable
-    {
-        public async ValueTask DisposeAsync()
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-    }
 }

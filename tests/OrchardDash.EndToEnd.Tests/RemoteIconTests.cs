@@ -7,7 +7,7 @@ public sealed class RemoteIconTests : IAsyncLifetime
 {
     private RealServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RealServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RealServer.WithIconsAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

@@ -16,7 +16,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
     private readonly FixedLocalClock _clock = new(new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Local));
     private RealServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RealServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RealServer.WithIconsAsync();
 
     public async Task DisposeAsync()
     {
