@@ -193,18 +193,7 @@ internal sealed class LoopbackServer : IDisposable
     {
         if (reply.Raw is not null)
         {
-            if (reply.Drip > TimeSpan.Zero)
-            {
-                for (var i = 0; i < reply.Raw.Length; i++)
-                {
-                    await stream.WriteAsync(reply.Raw.AsMemory(i, 1));
-                    await Task.Delay(reply.Drip);
-                }
-
-                return;
-            }
-
-            await stream.WriteAsync(reply.Raw);
+            await WriteBody(stream, reply.Raw, reply.Drip);
             return;
         }
 
@@ -235,17 +224,22 @@ internal sealed class LoopbackServer : IDisposable
 
         head.Append($"Content-Length: {reply.ClaimedLength ?? reply.Body.Length}\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
-        if (reply.Drip > TimeSpan.Zero)
-        {
-            for (var i = 0; i < reply.Body.Length; i++)
-            {
-                await stream.WriteAsync(reply.Body.AsMemory(i, 1));
-                await Task.Delay(reply.Drip);
-            }
+        await WriteBody(stream, reply.Body, reply.Drip);
+    }
 
+    /// <summary>Writes the bytes at once, or one at a time with <paramref name="drip"/> between them.</summary>
+    private static async Task WriteBody(NetworkStream stream, byte[] bytes, TimeSpan drip)
+    {
+        if (drip <= TimeSpan.Zero)
+        {
+            await stream.WriteAsync(bytes);
             return;
         }
 
-        await stream.WriteAsync(reply.Body);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            await stream.WriteAsync(bytes.AsMemory(i, 1));
+            await Task.Delay(drip);
+        }
     }
 }
