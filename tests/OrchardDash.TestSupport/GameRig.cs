@@ -18,7 +18,7 @@ internal sealed partial class GameRig : IDisposable
 
     private readonly List<IDisposable> _owned = [];
     private GameScene? _scene;
-    private ISettingsStore? _store;
+    private HostHandOver _handOver = new();
 
     private GameRig(HeadlessHost host, int seed)
     {
@@ -43,7 +43,7 @@ internal sealed partial class GameRig : IDisposable
     public Camera Camera => World.MainCamera ?? throw new InvalidOperationException("this rig has no camera");
 
     /// <summary>The settings store the rig handed the game.</summary>
-    public ISettingsStore Store => _store ?? GameData.Store;
+    public ISettingsStore Store => _handOver.Store ?? GameData.Store;
 
     /// <summary>The native layer the rig hands the game: it keeps every command.</summary>
     public RecordingNativeLayer Native { get; } = new();
@@ -117,7 +117,7 @@ internal sealed partial class GameRig : IDisposable
     /// </summary>
     private void BindHost(HostHandOver handOver)
     {
-        _store = handOver.Store;
+        _handOver = handOver;
         NativeActivity.Current = Native;
         if (handOver.DataFolder is { } folder)
         {
@@ -155,6 +155,17 @@ internal sealed partial class GameRig : IDisposable
         {
             GameData.Phone_UUID = handOver.DeviceIdentifier;
         }
+    }
+
+    /// <summary>
+    /// Starts a scripted loopback server, owned by the rig, and hands its address to the game as
+    /// the download server's.
+    /// </summary>
+    public LoopbackServer ServeDownloads(Func<LoopbackRequest, LoopbackReply> handler)
+    {
+        var server = Own(new LoopbackServer(handler));
+        BindHost(_handOver with { ImageServiceHost = server.Url("/") });
+        return server;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

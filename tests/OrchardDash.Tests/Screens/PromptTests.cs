@@ -232,10 +232,9 @@ public sealed class PromptTests : IDisposable
     public void The_recommended_icon_is_fetched_into_the_image_part_and_a_missing_one_leaves_the_popup_working()
     {
         UseAndroid();
-        using var server = new LoopbackServer(r => r.Target.EndsWith("/other.png", StringComparison.Ordinal)
+        var server = _stage.ServeDownloads(r => r.Target.EndsWith("/other.png", StringComparison.Ordinal)
             ? new LoopbackReply(200, s_png)
             : LoopbackReply.Text("no", 404));
-        GameData.ImageServiceHost = server.Url("/");
         AllowRecommendation(icon: "other");
         Page.showTuijianApp(true);
         var part = Page.PopupObj!.ObjAry.OfType<winImageload>().Single();

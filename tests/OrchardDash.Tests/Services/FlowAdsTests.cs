@@ -14,16 +14,11 @@ public sealed class FlowAdsTests : IDisposable
 
     public FlowAdsTests()
     {
-        _server = new LoopbackServer(r => r.Target == "/images/icon/flow1.png" ? new LoopbackReply(200, s_png) : LoopbackReply.Text("no", 404));
-        GameData.ImageServiceHost = _server.Url("/");
+        _server = _stage.ServeDownloads(r => r.Target == "/images/icon/flow1.png" ? new LoopbackReply(200, s_png) : LoopbackReply.Text("no", 404));
         _flow = MakeFlow();
     }
 
-    public void Dispose()
-    {
-        _server.Dispose();
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     private FlowAds MakeFlow()
     {
