@@ -60,14 +60,14 @@ internal sealed partial class GameRig : IDisposable
     /// <summary>
     /// The whole application as the desktop starts it: the controller starts on the menu page; the
     /// sync goes to <paramref name="transport"/>, by default one that records each call and refuses
-    /// it. <paramref name="dataFolder"/> moves the download cache; <paramref name="serverHost"/> is
-    /// the server address of the host's own settings.
+    /// it. <paramref name="dataFolder"/> moves the download cache; <paramref name="serverHost"/> and
+    /// <paramref name="account"/> are the server address and account of the host's own settings.
     /// </summary>
-    public static GameRig Start(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null, string deviceId = DeviceId, string? serverHost = null, IHttpTransport? transport = null)
+    public static GameRig Start(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null, string deviceId = DeviceId, string? serverHost = null, string? account = null, IHttpTransport? transport = null)
     {
         var rig = new GameRig(new HeadlessHost(seed), seed);
         rig.World.Http = transport ?? new RecordingTransport();
-        rig.StartScene(new HostHandOver { Store = store ?? new MemorySettingsStore(), DeviceIdentifier = deviceId, DataFolder = dataFolder, ServerHost = serverHost });
+        rig.StartScene(new HostHandOver { Store = store ?? new MemorySettingsStore(), DeviceIdentifier = deviceId, DataFolder = dataFolder, ServerHost = serverHost, Account = account });
         if (start)
         {
             rig.Step();

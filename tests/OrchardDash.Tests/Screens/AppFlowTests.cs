@@ -123,12 +123,9 @@ public sealed class AppFlowTests : IDisposable
     {
         foreach (var (given, expected) in new[] { ("http://sync.example.org/", "http://sync.example.org:7538/"), ("file:///etc/passwd", "http://127.0.0.1:7538/") })
         {
-            var host = new HeadlessHost();
-            var http = new RecordingTransport();
-            host.World.Http = http;
-            GameScene.Build(host.World, options: new GameSceneOptions { ServerHost = given, Account = "me@example.org" });
-            host.Step();
-            host.RunSeconds(0.35f);
+            var app = GameRig.Start(deviceId: "", serverHost: given, account: "me@example.org");
+            var http = app.Http;
+            app.RunSeconds(0.35f);
             var clock = Stopwatch.StartNew();
             while (http.Calls.IsEmpty && clock.Elapsed < TimeSpan.FromSeconds(5))
             {
