@@ -56,6 +56,9 @@ internal sealed partial class GameRig
 
     public void Replies(Func<LoopbackRequest, LoopbackReply> reply) => _reply = reply;
 
+    /// <summary>Hands the bridge another sync server address (one where nothing listens, say).</summary>
+    public void SyncTo(string serverHost) => BindHost(_handOver with { ServerHost = serverHost });
+
     public void Replies(string json) => _reply = _ => new LoopbackReply(200, Encoding.UTF8.GetBytes(json)) { ContentType = "application/json" };
 
     /// <summary>Steps frames, with a real pause between them, until no routine is left; every step must return promptly.</summary>

@@ -338,7 +338,7 @@ public sealed class SyncProtocolTests
         });
         if (failure == "refused")
         {
-            GameData.ServerHost = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/sync";
+            rig.SyncTo($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/sync");
         }
 
         GameData.NetAvailable = 1;
