@@ -5,19 +5,17 @@ namespace OrchardDash.Desktop.Tests;
 /// <summary>The desktop's own settings file: the first start, what a restart finds, and every file that is not these settings.</summary>
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orchard-dash-desktop-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     private readonly List<string> _log = new();
 
-    public DesktopSettingsTests() => Directory.CreateDirectory(_folder);
+    public void Dispose() => _data.Dispose();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private string FilePath => Path.Combine(_folder, DesktopSettings.FileName);
+    private string FilePath => Path.Combine(_data.Path, DesktopSettings.FileName);
 
     [Fact]
     public void The_first_start_makes_a_random_device_identifier_and_keeps_it_with_the_window()
     {
-        var first = DesktopSettings.Load(_folder, _log.Add);
+        var first = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.True(DesktopSettings.IsDeviceId(first.DeviceId));
         Assert.Null(first.Window);
         Assert.True(File.Exists(FilePath));
@@ -25,14 +23,14 @@ public sealed class DesktopSettingsTests : IDisposable
 
         first.Window = new WindowPlacement(640, 1000, 35, 20, true);
         Assert.True(first.Save(_log.Add));
-        var again = DesktopSettings.Load(_folder, _log.Add);
+        var again = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal(first.DeviceId, again.DeviceId);
         Assert.Equal(first.Window, again.Window);
         Assert.Empty(_log);
-        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_data.Path, "*.tmp"));
 
         // Another machine (another folder) gets another identifier.
-        var other = Path.Combine(_folder, "other");
+        var other = Path.Combine(_data.Path, "other");
         Assert.NotEqual(first.DeviceId, DesktopSettings.Load(other, _log.Add).DeviceId);
     }
 
@@ -40,11 +38,11 @@ public sealed class DesktopSettingsTests : IDisposable
     public void A_server_address_and_an_account_set_by_hand_are_read_and_kept()
     {
         File.WriteAllText(FilePath, """{"deviceId":"00112233445566778899aabbccddeeff","serverHost":"http://sync.example.org/","account":"zoë@example.org"}""");
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal(("http://sync.example.org/", "zoë@example.org"), (settings.ServerHost, settings.Account));
         settings.Window = new WindowPlacement(500, 800, 0, 0, false);
         settings.Save(_log.Add);
-        var again = DesktopSettings.Load(_folder, _log.Add);
+        var again = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal(("00112233445566778899aabbccddeeff", "http://sync.example.org/", "zoë@example.org"), (again.DeviceId, again.ServerHost, again.Account));
     }
 
@@ -70,7 +68,7 @@ public sealed class DesktopSettingsTests : IDisposable
     public void A_file_that_is_not_these_settings_is_set_aside_and_the_game_starts_from_defaults(string what, byte[] content)
     {
         File.WriteAllBytes(FilePath, content);
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
 
         Assert.True(DesktopSettings.IsDeviceId(settings.DeviceId), what);
         Assert.Null(settings.Window);
@@ -80,7 +78,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         // The defaults were written: the next start reads them without complaint.
         _log.Clear();
-        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_folder, _log.Add).DeviceId);
+        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_data.Path, _log.Add).DeviceId);
         Assert.Empty(_log);
     }
 
@@ -90,7 +88,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Directory.CreateDirectory(FilePath);
         File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "kept");
 
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
 
         Assert.True(DesktopSettings.IsDeviceId(settings.DeviceId));
         var line = Assert.Single(_log);
@@ -100,7 +98,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(File.Exists(FilePath));
 
         _log.Clear();
-        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_folder, _log.Add).DeviceId);
+        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_data.Path, _log.Add).DeviceId);
         Assert.Empty(_log);
     }
 }

@@ -227,7 +227,7 @@ public sealed class GameDataTests : IDisposable
     [Fact]
     public void Debug_mode_clears_what_the_previous_run_stored_on_the_disk()
     {
-        using var folder = new SettingsTempFolder();
+        using var folder = new TempFolder();
         using (var first = new FileSettingsStore(folder.Path))
         {
             _data.Restart(first);

@@ -3,23 +3,6 @@ using OrchardDash.Tests.Data;
 
 namespace OrchardDash.Tests.Services;
 
-/// <summary>A native layer that keeps every command it receives, as it receives it.</summary>
-internal sealed class RecordingNativeLayer : INativeLayer
-{
-    public List<(string Command, string Argument)> Commands { get; } = new();
-
-    public Exception? Throw { get; set; }
-
-    public void onEvent(string command, string argument)
-    {
-        Commands.Add((command, argument));
-        if (Throw is not null)
-        {
-            throw Throw;
-        }
-    }
-}
-
 /// <summary>An iOS bridge that counts the interstitial requests that reach it.</summary>
 public sealed class CountingIphoneInterface : IphoneInterface
 {

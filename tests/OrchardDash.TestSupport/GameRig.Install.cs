@@ -1,0 +1,37 @@
+using OrchardDash.Engine;
+
+namespace OrchardDash.TestSupport;
+
+/// <summary>The rig as one install of the game, headless, talking to a real server over the network.</summary>
+internal sealed partial class GameRig
+{
+    /// <summary>
+    /// One start of one install: its own settings store (kept across its starts), device
+    /// identifier, account, data folder for the download cache and local clock; the sync goes to
+    /// <paramref name="serverHost"/>, the downloads to <paramref name="imageHost"/>.
+    /// </summary>
+    public static GameRig Install(string serverHost, string imageHost, string deviceId, string account, ISettingsStore store, string dataFolder, FixedLocalClock clock)
+    {
+        var rig = new GameRig(new HeadlessHost(7, clock), 7);
+        rig.StartScene(new HostHandOver
+        {
+            Store = store,
+            Transport = rig.Own(new HttpClientTransport(TimeSpan.FromSeconds(10))),
+            DeviceIdentifier = deviceId,
+            ServerHost = serverHost,
+            Account = account,
+            ImageServiceHost = imageHost,
+            DataFolder = dataFolder,
+        });
+        rig.Step();
+        return rig;
+    }
+
+    /// <summary>Runs past the service check (0.3 s after start) until its request has its answer.</summary>
+    public void WaitForServiceCheck()
+    {
+        WaitFor(() => Control.DelayTimer is null, "the service check");
+        WaitFor(() => GameData.GameInterface is { PendingSyncs: 0 }, "the service request");
+        Host.Step(2);
+    }
+}
