@@ -28,16 +28,40 @@ internal sealed partial class GameRig
     public ServiceTemplates Templates => _templates ?? throw new InvalidOperationException("this rig has no service templates");
 
     /// <summary>
-    /// A bare world for the downloads: the game data as in a new process, its coarse clock fixed at
-    /// 2026-03-12 10:20:30, the network through a real HTTP client (to loopback servers), and a
-    /// data folder of its own, removed at the end; the downloads go to <paramref name="imageHost"/> when given.
+    /// The game data alone, as in a new process: every process-wide value starts over, the coarse
+    /// clock is fixed at 2026-03-12 10:20:30, and the settings live in <paramref name="store"/> (a
+    /// store in memory when null); all of it is put back at the end.
+    /// </summary>
+    public static GameRig Data(ISettingsStore? store = null, int seed = 1)
+    {
+        var rig = Fresh(seed);
+        rig.BindHost(new HostHandOver { Store = store ?? new MemorySettingsStore() });
+        return rig;
+    }
+
+    /// <summary>A new process on the same store (or on <paramref name="store"/>): every process-wide value starts over, and the host binds again.</summary>
+    public void Restart(ISettingsStore? store = null)
+    {
+        var keep = store ?? GameData.Store;
+        ProcessState.ResetAll();
+        BindHost(_handOver with { Store = keep });
+    }
+
+    /// <summary>The controller's part of a start: the lists, then the settings.</summary>
+    public static void StartGameData()
+    {
+        GameData.InitAry();
+        GameData.InitGameData();
+    }
+
+    /// <summary>
+    /// A bare world for the downloads: the game data as in a new process (<see cref="Data"/>), the
+    /// network through a real HTTP client (to loopback servers), and a data folder of its own,
+    /// removed at the end; the downloads go to <paramref name="imageHost"/> when given.
     /// </summary>
     public static GameRig Downloads(int seed = 1, int? platform = null, string? imageHost = null)
     {
-        ProcessState.ResetAll();
-        var clock = new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local));
-        var rig = new GameRig(new HeadlessHost(seed, clock), seed);
-        rig._owned.Add(new ProcessReset());
+        var rig = Fresh(seed);
         rig._dataFolder = rig.Own(new TempFolder());
         rig.BindHost(new HostHandOver
         {
@@ -78,6 +102,16 @@ internal sealed partial class GameRig
         rig._servicePage = world.CreateObject("page").AddComponent<PageInterface>();
         rig._servicePage.PopUp_link = rig._templates.Popup;
         rig.Step();
+        return rig;
+    }
+
+    /// <summary>A headless world with a fixed coarse clock, every process-wide value started over and put back at the end.</summary>
+    private static GameRig Fresh(int seed)
+    {
+        ProcessState.ResetAll();
+        var clock = new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local));
+        var rig = new GameRig(new HeadlessHost(seed, clock), seed);
+        rig._owned.Add(new ProcessReset());
         return rig;
     }
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using OrchardDash.Engine;
-using OrchardDash.Tests.Data;
 using OrchardDash.Tests.Engine;
 
 namespace OrchardDash.Tests.Services;
