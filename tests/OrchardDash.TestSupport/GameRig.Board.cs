@@ -13,7 +13,7 @@ internal sealed partial class GameRig
     public static GameRig StartLevel(int seed = 1, bool startLevel = true, Action? beforePage = null)
     {
         var rig = new GameRig(new HeadlessHost(seed), seed);
-        rig.StartScene(new HostHandOver());
+        rig.StartScene(new GameSceneOptions { NativeLayer = rig.HandNativeLayer });
         beforePage?.Invoke();
         rig.Control.ShowGamePage();
         rig.Step();

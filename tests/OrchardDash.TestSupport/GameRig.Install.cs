@@ -13,16 +13,17 @@ internal sealed partial class GameRig
     public static GameRig Install(string serverHost, string imageHost, string deviceId, string account, ISettingsStore store, string dataFolder, FixedLocalClock clock)
     {
         var rig = new GameRig(new HeadlessHost(7, clock), 7);
-        rig.StartScene(new HostHandOver
+        rig.StartScene(new GameSceneOptions
         {
             Store = store,
+            NativeLayer = rig.HandNativeLayer,
             Transport = rig.Own(new HttpClientTransport(TimeSpan.FromSeconds(10))),
+            DataFolder = dataFolder,
             DeviceIdentifier = deviceId,
             ServerHost = serverHost,
             Account = account,
-            ImageServiceHost = imageHost,
-            DataFolder = dataFolder,
         });
+        ServeImagesFrom(imageHost);
         rig.Step();
         return rig;
     }

@@ -35,16 +35,21 @@ internal sealed partial class GameRig
     public static GameRig Data(ISettingsStore? store = null, int seed = 1)
     {
         var rig = Fresh(seed);
-        rig.BindHost(new HostHandOver { Store = store ?? new MemorySettingsStore() });
+        rig.BindHost(new GameSceneOptions { Store = store ?? new MemorySettingsStore(), NativeLayer = rig.HandNativeLayer });
         return rig;
     }
 
-    /// <summary>A new process on the same store (or on <paramref name="store"/>): every process-wide value starts over, and the host binds again.</summary>
+    /// <summary>
+    /// A new process on the store in use (or on <paramref name="store"/>): every process-wide value
+    /// starts over, the host binds what it handed in again, and then the store.
+    /// </summary>
     public void Restart(ISettingsStore? store = null)
     {
         var keep = store ?? GameData.Store;
         ProcessState.ResetAll();
-        BindHost(_handOver with { Store = keep });
+        GameScene.Bind(World, _options);
+        GameScene.Bind(null, new GameSceneOptions { Store = keep });
+        _store = keep;
     }
 
     /// <summary>The controller's part of a start: the lists, then the settings.</summary>
@@ -63,14 +68,19 @@ internal sealed partial class GameRig
     {
         var rig = Fresh(seed);
         rig._dataFolder = rig.Own(new TempFolder());
-        rig.BindHost(new HostHandOver
+        rig.BindHost(new GameSceneOptions
         {
             Store = new MemorySettingsStore(),
             Platform = platform,
+            NativeLayer = rig.HandNativeLayer,
             DataFolder = rig._dataFolder.Path,
             Transport = rig.Own(new HttpClientTransport(TimeSpan.FromSeconds(5))),
-            ImageServiceHost = imageHost,
         });
+        if (imageHost is not null)
+        {
+            ServeImagesFrom(imageHost);
+        }
+
         return rig;
     }
 

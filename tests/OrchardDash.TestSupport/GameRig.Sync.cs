@@ -41,13 +41,16 @@ internal sealed partial class GameRig
         var go = rig.World.CreateObject("bridge");
         rig._bridge = iphone ? go.AddComponent<IphoneInterface>() : go.AddComponent<AndroidInterface>();
         GameData.GameInterface = rig._bridge;
-        rig.BindHost(new HostHandOver
+        rig.BindHost(new GameSceneOptions
         {
-            Transport = rig.Own(new HttpClientTransport(timeout ?? TimeSpan.FromSeconds(5))),
             Platform = iphone ? GameConfig.IPHONE : GameConfig.ANDROID,
-            ServerHost = rig._server.Url("/sync"),
-            DeviceIdentifier = "3f2a-device",
+            NativeLayer = rig.HandNativeLayer,
+            Transport = rig.Own(new HttpClientTransport(timeout ?? TimeSpan.FromSeconds(5))),
         });
+
+        // The sync address and the device identifier, as the controller puts them in the game data at its start.
+        rig.SyncTo(rig._server.Url("/sync"));
+        GameData.Phone_UUID = "3f2a-device";
         GameData.PhoneRatio = "480x800";
         rig.Step();
         rig._bridge.AddEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, e => rig.Events.Add((UpdateEvent)e.data!));
@@ -57,7 +60,7 @@ internal sealed partial class GameRig
     public void Replies(Func<LoopbackRequest, LoopbackReply> reply) => _reply = reply;
 
     /// <summary>Hands the bridge another sync server address (one where nothing listens, say).</summary>
-    public void SyncTo(string serverHost) => BindHost(_handOver with { ServerHost = serverHost });
+    public void SyncTo(string serverHost) => GameData.ServerHost = serverHost;
 
     public void Replies(string json) => _reply = _ => new LoopbackReply(200, Encoding.UTF8.GetBytes(json)) { ContentType = "application/json" };
 

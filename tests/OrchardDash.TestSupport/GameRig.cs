@@ -19,7 +19,8 @@ internal sealed partial class GameRig : IDisposable
 
     private readonly List<IDisposable> _owned = [];
     private GameScene? _scene;
-    private HostHandOver _handOver = new();
+    private GameSceneOptions _options = new();
+    private ISettingsStore? _store;
 
     private GameRig(HeadlessHost host, int seed)
     {
@@ -44,7 +45,7 @@ internal sealed partial class GameRig : IDisposable
     public Camera Camera => World.MainCamera ?? throw new InvalidOperationException("this rig has no camera");
 
     /// <summary>The settings store the rig handed the game.</summary>
-    public ISettingsStore Store => _handOver.Store ?? GameData.Store;
+    public ISettingsStore Store => _store ?? GameData.Store;
 
     /// <summary>The native layer the rig hands the game: it keeps every command.</summary>
     public RecordingNativeLayer Native { get; } = new();
@@ -68,12 +69,13 @@ internal sealed partial class GameRig : IDisposable
     public static GameRig Start(int seed = 1, ISettingsStore? store = null, bool start = true, string? dataFolder = null, string deviceId = DeviceId, string? serverHost = null, string? account = null, IHttpTransport? transport = null, IHostClock? clock = null)
     {
         var rig = new GameRig(new HeadlessHost(seed, clock: clock), seed);
-        rig.StartScene(new HostHandOver
+        rig.StartScene(new GameSceneOptions
         {
             Store = store ?? new MemorySettingsStore(),
+            NativeLayer = rig.HandNativeLayer,
             Transport = transport ?? new RecordingTransport(),
-            DeviceIdentifier = deviceId,
             DataFolder = dataFolder,
+            DeviceIdentifier = deviceId,
             ServerHost = serverHost,
             Account = account,
         });
@@ -85,84 +87,28 @@ internal sealed partial class GameRig : IDisposable
         return rig;
     }
 
-    /// <summary>
-    /// What a host hands the game at its start: what <see cref="GameSceneOptions"/> carries (the
-    /// rig's recording native layer always), and the download server's address, which is the
-    /// game's own data rather than the host's.
-    /// </summary>
-    private sealed record HostHandOver
-    {
-        public ISettingsStore? Store { get; init; }
-
-        public int? Platform { get; init; }
-
-        public string? DataFolder { get; init; }
-
-        public IHttpTransport? Transport { get; init; }
-
-        public string DeviceIdentifier { get; init; } = "";
-
-        public string? ServerHost { get; init; }
-
-        public string? Account { get; init; }
-
-        public string? ImageServiceHost { get; init; }
-    }
-
-    /// <summary>The options a host hands the game for <paramref name="handOver"/>, with the rig's recording native layer.</summary>
-    private GameSceneOptions Options(HostHandOver handOver) => new()
-    {
-        Store = handOver.Store,
-        Platform = handOver.Platform,
-        NativeLayer = _ => Native,
-        DataFolder = handOver.DataFolder,
-        Transport = handOver.Transport,
-        DeviceIdentifier = handOver.DeviceIdentifier,
-        ServerHost = handOver.ServerHost,
-        Account = handOver.Account,
-    };
+    /// <summary>What a start hands the game as its native layer: the rig's recording one.</summary>
+    private INativeLayer HandNativeLayer(World world) => Native;
 
     /// <summary>Builds the scene as a host does (<see cref="GameScene.Build"/>), and hands it the host's focus and quit.</summary>
-    private void StartScene(HostHandOver handOver)
+    private void StartScene(GameSceneOptions options)
     {
-        _handOver = handOver;
-        _scene = GameScene.Build(World, Options(handOver));
+        _options = options;
+        _store = options.Store;
+        _scene = GameScene.Build(World, options);
         Host.Scene = _scene;
-        ServeImagesFrom(handOver.ImageServiceHost);
     }
 
-    /// <summary>
-    /// Binds what a host hands in for a smaller set-up that builds no scene, through
-    /// <see cref="GameScene.Bind"/>. The sync server's address and the device identifier, which
-    /// the scene's controller takes from the options as it starts, go into the game data as the
-    /// controller puts them there.
-    /// </summary>
-    private void BindHost(HostHandOver handOver)
+    /// <summary>Binds what a host hands in for a smaller set-up that builds no scene, as a part of the game run without it does (<see cref="GameScene.Bind"/>).</summary>
+    private void BindHost(GameSceneOptions options)
     {
-        _handOver = handOver;
-        GameScene.Bind(World, Options(handOver));
-        if (handOver.ServerHost is { } server)
-        {
-            GameData.ServerHost = server;
-        }
-
-        if (handOver.DeviceIdentifier.Length > 0)
-        {
-            GameData.Phone_UUID = handOver.DeviceIdentifier;
-        }
-
-        ServeImagesFrom(handOver.ImageServiceHost);
+        _options = options;
+        _store = options.Store;
+        GameScene.Bind(World, options);
     }
 
-    /// <summary>Points the game's downloads at <paramref name="imageHost"/>, when given.</summary>
-    private void ServeImagesFrom(string? imageHost)
-    {
-        if (imageHost is not null)
-        {
-            _handOver = _handOver with { ImageServiceHost = imageHost };
-            GameData.ImageServiceHost = imageHost;
-        }
-    }
+    /// <summary>Points the game's downloads at <paramref name="imageHost"/>: the download server's address is the game's own data, not the host's.</summary>
+    private static void ServeImagesFrom(string imageHost) => GameData.ImageServiceHost = imageHost;
 
     /// <summary>
     /// Starts a scripted loopback server, owned by the rig, and hands its address to the game as
