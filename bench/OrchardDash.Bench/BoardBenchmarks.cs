@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using OrchardDash;
 using OrchardDash.Engine;
-using OrchardDash.Tests.Board;
+using OrchardDash.TestSupport;
 
 namespace OrchardDash.Bench;
 
@@ -27,8 +27,8 @@ public class BoardBenchmarks
         Map.MAX_PIC = 10;
         GameScene.Bind(new World(new GameRandom(2024), publicMethods.LocalClock));
 
-        _noMove.mapArray = BoardFixture.Parse(BoardFixture.NoMoveBlocks);
-        _lastMove.mapArray = BoardFixture.Parse(BoardFixture.LastMove);
+        _noMove.mapArray = GameRig.Grids.Parse(GameRig.Grids.NoMoveBlocks);
+        _lastMove.mapArray = GameRig.Grids.Parse(GameRig.Grids.LastMove);
         _made.init(6);
         _shuffled.init(6);
         _shuffled.getArray();

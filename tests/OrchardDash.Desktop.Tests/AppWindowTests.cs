@@ -21,26 +21,24 @@ public sealed class AppWindowTests : IDisposable
     private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
 
     private readonly RealDisplay _display;
-    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "orchard-dash-app-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dataHome = new();
 
     public AppWindowTests(RealDisplay display)
     {
         _display = display;
 
         // A settings folder of the test's own; the sync goes to a port where nothing listens.
-        var folder = Path.Combine(_dataHome, "orchard-dash");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/"}""");
+        CheckProgram.WriteDesktopSettings(_dataHome.Path, """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/"}""");
     }
 
-    public void Dispose() => Directory.Delete(_dataHome, recursive: true);
+    public void Dispose() => _dataHome.Dispose();
 
-    private string DesktopFile => Path.Combine(_dataHome, "orchard-dash", DesktopSettings.FileName);
+    private string DesktopFile => Path.Combine(_dataHome.Path, "orchard-dash", DesktopSettings.FileName);
 
     [RealWindowFact]
     public void The_game_starts_on_the_menu_plays_with_Enter_and_comes_back_at_the_size_it_was_closed_at()
     {
-        using (var app = CheckProgram.LaunchGame(_display, _dataHome))
+        using (var app = CheckProgram.LaunchGame(_display, _dataHome.Path))
         {
             var page = PageOf(app);
             Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime, ShotPath("menu")), "the menu's play button did not show");
@@ -75,7 +73,7 @@ public sealed class AppWindowTests : IDisposable
         Assert.Equal((600, 1000, false), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), window.GetProperty("fullscreen").GetBoolean()));
         Assert.Equal("5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a", settings.RootElement.GetProperty("deviceId").GetString());
 
-        using var again = CheckProgram.LaunchGame(_display, _dataHome);
+        using var again = CheckProgram.LaunchGame(_display, _dataHome.Path);
         var geometry = WaitForSize(again, 600, 1000);
         Assert.Equal((600, 1000), (geometry.Width, geometry.Height));
         var shot = again.Shoot().Shot;
@@ -89,7 +87,7 @@ public sealed class AppWindowTests : IDisposable
     {
         File.WriteAllText(DesktopFile, """{"deviceId":"5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a","serverHost":"http://127.0.0.1:9/closed/","window":{"width":500,"height":800,"x":9000,"y":9000,"fullscreen":false}}""");
         (int Width, int Height) screen;
-        using (var app = CheckProgram.LaunchGame(_display, _dataHome))
+        using (var app = CheckProgram.LaunchGame(_display, _dataHome.Path))
         {
             screen = app.ScreenSize();
             var g = WaitForSize(app, 500, 800);
@@ -112,7 +110,7 @@ public sealed class AppWindowTests : IDisposable
             Assert.Equal((500, 800, true), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), window.GetProperty("fullscreen").GetBoolean()));
         }
 
-        using var again = CheckProgram.LaunchGame(_display, _dataHome);
+        using var again = CheckProgram.LaunchGame(_display, _dataHome.Path);
         var restarted = WaitForSize(again, screen.Width, screen.Height);
         Assert.Equal(screen, (restarted.Width, restarted.Height));
         again.Shoot().Shot.SavePng(ShotPath("fullscreen"));
@@ -121,7 +119,7 @@ public sealed class AppWindowTests : IDisposable
     [RealWindowFact]
     public void The_menu_behind_the_leaderboard_window_keeps_its_letters()
     {
-        using var app = CheckProgram.LaunchGame(_display, _dataHome);
+        using var app = CheckProgram.LaunchGame(_display, _dataHome.Path);
         var page = PageOf(app);
         Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "the menu's play button did not show");
 

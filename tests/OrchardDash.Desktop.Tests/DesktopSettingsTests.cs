@@ -6,19 +6,17 @@ namespace OrchardDash.Desktop.Tests;
 /// <summary>The desktop's own settings file: the first start, what a restart finds, and every file that is not these settings.</summary>
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orchard-dash-desktop-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     private readonly List<string> _log = new();
 
-    public DesktopSettingsTests() => Directory.CreateDirectory(_folder);
+    public void Dispose() => _data.Dispose();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private string FilePath => Path.Combine(_folder, DesktopSettings.FileName);
+    private string FilePath => Path.Combine(_data.Path, DesktopSettings.FileName);
 
     [Fact]
     public void The_first_start_makes_a_random_device_identifier_and_keeps_it_with_the_window()
     {
-        var first = DesktopSettings.Load(_folder, _log.Add);
+        var first = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.True(DesktopSettings.IsDeviceId(first.DeviceId));
         Assert.True(AccountKey.IsKey(first.Account));
         Assert.Null(first.Window);
@@ -33,15 +31,15 @@ public sealed class DesktopSettingsTests : IDisposable
 
         first.Window = new WindowPlacement(640, 1000, 35, 20, true);
         Assert.True(first.Save(_log.Add));
-        var again = DesktopSettings.Load(_folder, _log.Add);
+        var again = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal(first.DeviceId, again.DeviceId);
         Assert.Equal(first.Account, again.Account);
         Assert.Equal(first.Window, again.Window);
         Assert.Empty(_log);
-        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_data.Path, "*.tmp"));
 
         // Another machine (another folder) gets another identifier.
-        var other = Path.Combine(_folder, "other");
+        var other = Path.Combine(_data.Path, "other");
         var elsewhere = DesktopSettings.Load(other, _log.Add);
         Assert.NotEqual(first.DeviceId, elsewhere.DeviceId);
         Assert.NotEqual(first.Account, elsewhere.Account);
@@ -52,11 +50,11 @@ public sealed class DesktopSettingsTests : IDisposable
     {
         var key = AccountKey.New();
         File.WriteAllText(FilePath, $$"""{"deviceId":"00112233445566778899aabbccddeeff","serverHost":"https://sync.example.org/","account":"{{key.ToLowerInvariant()}}","trustedCertificate":"sync.pem"}""");
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal(("https://sync.example.org/", key, "sync.pem"), (settings.ServerHost, settings.Account, settings.TrustedCertificate));
         settings.Window = new WindowPlacement(500, 800, 0, 0, false);
         settings.Save(_log.Add);
-        var again = DesktopSettings.Load(_folder, _log.Add);
+        var again = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal(("00112233445566778899aabbccddeeff", "https://sync.example.org/", key, "sync.pem"), (again.DeviceId, again.ServerHost, again.Account, again.TrustedCertificate));
         Assert.Empty(_log);
 
@@ -64,7 +62,7 @@ public sealed class DesktopSettingsTests : IDisposable
         var taken = AccountKey.New();
         again.SetAccount(taken);
         again.Save(_log.Add);
-        Assert.Equal(taken, DesktopSettings.Load(_folder, _log.Add).Account);
+        Assert.Equal(taken, DesktopSettings.Load(_data.Path, _log.Add).Account);
         Assert.Throws<ArgumentException>(() => again.SetAccount("zoë@example.org"));
     }
 
@@ -72,7 +70,7 @@ public sealed class DesktopSettingsTests : IDisposable
     public void An_account_text_that_is_not_a_key_is_kept_as_the_previous_account_and_a_new_key_is_made()
     {
         File.WriteAllText(FilePath, """{"deviceId":"00112233445566778899aabbccddeeff","account":"zoë@example.org"}""");
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.True(AccountKey.IsKey(settings.Account));
         Assert.Equal("zoë@example.org", settings.PreviousAccount);
         var line = Assert.Single(_log);
@@ -81,7 +79,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         // Written at once: the next start finds the same key and the old text, and says nothing.
         _log.Clear();
-        var again = DesktopSettings.Load(_folder, _log.Add);
+        var again = DesktopSettings.Load(_data.Path, _log.Add);
         Assert.Equal((settings.Account, "zoë@example.org"), (again.Account, again.PreviousAccount));
         Assert.Empty(_log);
     }
@@ -108,7 +106,7 @@ public sealed class DesktopSettingsTests : IDisposable
     public void A_file_that_is_not_these_settings_is_set_aside_and_the_game_starts_from_defaults(string what, byte[] content)
     {
         File.WriteAllBytes(FilePath, content);
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
 
         Assert.True(DesktopSettings.IsDeviceId(settings.DeviceId), what);
         Assert.Null(settings.Window);
@@ -118,7 +116,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         // The defaults were written: the next start reads them without complaint.
         _log.Clear();
-        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_folder, _log.Add).DeviceId);
+        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_data.Path, _log.Add).DeviceId);
         Assert.Empty(_log);
     }
 
@@ -128,7 +126,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Directory.CreateDirectory(FilePath);
         File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "kept");
 
-        var settings = DesktopSettings.Load(_folder, _log.Add);
+        var settings = DesktopSettings.Load(_data.Path, _log.Add);
 
         Assert.True(DesktopSettings.IsDeviceId(settings.DeviceId));
         var line = Assert.Single(_log);
@@ -138,7 +136,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(File.Exists(FilePath));
 
         _log.Clear();
-        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_folder, _log.Add).DeviceId);
+        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_data.Path, _log.Add).DeviceId);
         Assert.Empty(_log);
     }
 }

@@ -23,33 +23,31 @@ public sealed class FloatingImageWindowTests : IDisposable
     private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
 
     private readonly RealDisplay _display;
-    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "orchard-dash-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dataHome = new();
 
     public FloatingImageWindowTests(RealDisplay display)
     {
         _display = display;
-        var folder = Path.Combine(_dataHome, "orchard-dash");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), """{"deviceId":"7c7c7c7c7c7c7c7c7c7c7c7c7c7c7c7c"}""");
+        CheckProgram.WriteDesktopSettings(_dataHome.Path, """{"deviceId":"7c7c7c7c7c7c7c7c7c7c7c7c7c7c7c7c"}""");
     }
 
-    public void Dispose() => Directory.Delete(_dataHome, recursive: true);
+    public void Dispose() => _dataHome.Dispose();
 
     [RealWindowFact]
     public async Task The_configured_image_shows_on_the_menu_once_the_server_has_served_it()
     {
         Assert.True(PortIsFree(7538), "port 7538 of 127.0.0.1 is in use: the game downloads from there, so this test needs it");
-        await using var server = await StartServer();
+        await using var server = await RealServer.StartAsync(config: null, port: 7538, shippedFiles: true);
 
         // First start: the server acknowledges the device. A later one fetches the configuration.
-        using (var first = CheckProgram.LaunchGame(_display, _dataHome))
+        using (var first = CheckProgram.LaunchGame(_display, _dataHome.Path))
         {
             Thread.Sleep(2500);
             first.Terminate();
             Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)));
         }
 
-        using var app = CheckProgram.LaunchGame(_display, _dataHome);
+        using var app = CheckProgram.LaunchGame(_display, _dataHome.Path);
         var (menu, page) = app.Settle(600, 1000);
         Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "no menu");
         var area = page.ToWindow(ImageArea.Left, ImageArea.Top, ImageArea.Right, ImageArea.Bottom);
@@ -95,28 +93,5 @@ public sealed class FloatingImageWindowTests : IDisposable
         }
     }
 
-    private async Task<ServerRun> StartServer()
-    {
-        var app = ServerApp.Build(
-        [
-            "--Server:Port=7538",
-            "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + Path.Combine(_dataHome, "players.db"),
-            "--Server:RequestsPerMinutePerClient=0",
-            "--Logging:LogLevel:Default=Warning",
-        ]);
-        await app.StartAsync();
-        return new ServerRun(app);
-    }
-
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", $"flow-{name}.png");
-
-    private sealed class ServerRun(Microsoft.AspNetCore.Builder.WebApplication app) : IAsyncDisposable
-    {
-        public async ValueTask DisposeAsync()
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-    }
 }

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using OrchardDash.Server.Config;
 using OrchardDash.Shared;
-using OrchardDash.Tests.Support;
 
 namespace OrchardDash.Desktop.Tests;
 
@@ -11,14 +10,12 @@ public sealed class HostileFileTests : IDisposable
 {
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(5);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orchard-dash-hostile-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     private readonly List<string> _log = new();
 
-    public HostileFileTests() => Directory.CreateDirectory(_folder);
+    public void Dispose() => _data.Dispose();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private string InFolder(string name) => Path.Combine(_folder, name);
+    private string InFolder(string name) => _data.File(name);
 
     /// <summary>Runs a start-up step on a thread of its own: a step that blocks on a pipe fails the test, and the pipe's release lets the thread go.</summary>
     private static T Within<T>(Func<T> step)
@@ -34,13 +31,13 @@ public sealed class HostileFileTests : IDisposable
         var path = InFolder(LocalLeaderboard.FileName);
         using var pipe = PipeFile.Make(path, path + ".bad");
 
-        var board = Within(() => new LocalLeaderboard(_folder, _log.Add));
+        var board = Within(() => new LocalLeaderboard(_data.Path, _log.Add));
 
         Assert.Empty(board.Entries);
         Assert.Contains("a pipe", Assert.Single(_log), StringComparison.Ordinal);
         Assert.True(PipeFile.IsPipeAt(path + ".bad"));
         Assert.True(board.Add(1200, new DateTime(2027, 1, 1)));
-        Assert.Equal(1200, new LocalLeaderboard(_folder, _log.Add).Best);
+        Assert.Equal(1200, new LocalLeaderboard(_data.Path, _log.Add).Best);
     }
 
     [Fact]
@@ -49,14 +46,14 @@ public sealed class HostileFileTests : IDisposable
         var path = InFolder(DesktopSettings.FileName);
         using var pipe = PipeFile.Make(path, path + ".bad");
 
-        var settings = Within(() => DesktopSettings.Load(_folder, _log.Add));
+        var settings = Within(() => DesktopSettings.Load(_data.Path, _log.Add));
 
         var line = Assert.Single(_log);
         Assert.Contains("a pipe", line, StringComparison.Ordinal);
         Assert.Contains("set aside", line, StringComparison.Ordinal);
         Assert.True(PipeFile.IsPipeAt(path + ".bad"));
         _log.Clear();
-        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_folder, _log.Add).DeviceId);
+        Assert.Equal(settings.DeviceId, DesktopSettings.Load(_data.Path, _log.Add).DeviceId);
         Assert.Empty(_log);
     }
 
@@ -68,14 +65,14 @@ public sealed class HostileFileTests : IDisposable
         File.WriteAllText(elsewhere, """{"scores":[{"score":900,"when":"2026-12-01"}]}""");
         File.CreateSymbolicLink(path, elsewhere);
 
-        Assert.Empty(new LocalLeaderboard(_folder, _log.Add).Entries);
+        Assert.Empty(new LocalLeaderboard(_data.Path, _log.Add).Entries);
         Assert.Contains("a link", Assert.Single(_log), StringComparison.Ordinal);
         Assert.NotNull(new FileInfo(path + ".bad").LinkTarget);
         Assert.True(File.Exists(elsewhere));
 
         _log.Clear();
         File.WriteAllBytes(path, Encoding.ASCII.GetBytes(new string(' ', 64 * 1024 + 1)));
-        Assert.Empty(new LocalLeaderboard(_folder, _log.Add).Entries);
+        Assert.Empty(new LocalLeaderboard(_data.Path, _log.Add).Entries);
         Assert.Contains("larger than", Assert.Single(_log), StringComparison.Ordinal);
     }
 

@@ -11,9 +11,7 @@ public sealed class StartupTests
     [InlineData(23)]
     public void The_pictures_read_ahead_are_those_the_menu_shows_as_it_comes_in(int seed)
     {
-        var host = new HeadlessHost(seed);
-        GameScene.Build(host.World);
-        host.Step();
+        var host = GameRig.Start(seed, deviceId: "").Host;
         var first = Drawn(host);
 
         // The main menu's window flies in over the first half second: its buttons are read ahead too.
@@ -35,9 +33,7 @@ public sealed class StartupTests
     [InlineData(23)]
     public void The_game_page_pictures_are_those_of_its_first_frame(int seed)
     {
-        var host = new HeadlessHost(seed);
-        GameScene.Build(host.World).Control.ShowGamePage();
-        host.Step();
+        var host = GameRig.StartLevel(seed, startLevel: false).Host;
         Assert.Equal(Drawn(host), new SortedSet<string>(GameDesktopScene.GamePagePictures, StringComparer.Ordinal));
     }
 

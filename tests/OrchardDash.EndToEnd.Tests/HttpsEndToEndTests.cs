@@ -25,7 +25,7 @@ public sealed class HttpsEndToEndTests : IDisposable
     public async Task A_game_that_trusts_the_servers_certificate_syncs_over_https(string host)
     {
         using var certificate = TestCertificate.Create(Path.Combine(_folder, "tls"));
-        await using var server = await RealServer.StartAsync(certificate.ServerArgs);
+        await using var server = await RealServer.WithIconsAsync(certificate.ServerArgs);
         var account = AccountKey.New();
 
         var first = Start(server, "device-a", account, $"https://{host}:{server.Port}/?", certificate.Trust());
@@ -37,7 +37,7 @@ public sealed class HttpsEndToEndTests : IDisposable
         GameConfig.GemsNum = 4;
         GameData.SaveGemNum(true);
         GameData.saveHighSore(GameData.scoreMode_Index, 2200, true);
-        first.Control.gameObject.GetComponent<DesktopKeys>()!.FocusChanged(false);
+        first.Host.SetFocus(false);
         first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
 
         var second = Start(server, "device-b", account, $"https://{host}:{server.Port}/?", certificate.Trust());
@@ -51,7 +51,7 @@ public sealed class HttpsEndToEndTests : IDisposable
     public async Task A_game_that_does_not_trust_the_certificate_logs_one_line_and_plays_on()
     {
         using var certificate = TestCertificate.Create(Path.Combine(_folder, "tls"));
-        await using var server = await RealServer.StartAsync(certificate.ServerArgs);
+        await using var server = await RealServer.WithIconsAsync(certificate.ServerArgs);
 
         // Trusting some other certificate is no trust in this one.
         using var stranger = TestCertificate.Create(Path.Combine(_folder, "other"));
@@ -80,7 +80,7 @@ public sealed class HttpsEndToEndTests : IDisposable
     public async Task A_server_that_refuses_plain_http_refuses_a_game_that_speaks_it_and_serves_one_that_speaks_tls()
     {
         using var certificate = TestCertificate.Create(Path.Combine(_folder, "tls"));
-        await using var server = await RealServer.StartAsync([.. certificate.ServerArgs, "--Server:RequireHttps=true"]);
+        await using var server = await RealServer.WithIconsAsync([.. certificate.ServerArgs, "--Server:RequireHttps=true"]);
 
         var plain = Start(server, "device-a", AccountKey.New(), $"http://127.0.0.1:{server.Port}/?", null);
         plain.WaitForServiceCheck();
@@ -92,6 +92,6 @@ public sealed class HttpsEndToEndTests : IDisposable
         Assert.Equal(1, GameData.activate_bool);
     }
 
-    private GameInstall Start(RealServer server, string device, string account, string address, ExtraTrust? trust)
-        => new(server, device, account, new MemorySettingsStore(), Path.Combine(_folder, device), _clock, address, trust);
+    private GameRig Start(RealServer server, string device, string account, string address, ExtraTrust? trust)
+        => GameRig.Install(address, server.Address.ToString(), device, account, new MemorySettingsStore(), Path.Combine(_folder, device), _clock, trust);
 }

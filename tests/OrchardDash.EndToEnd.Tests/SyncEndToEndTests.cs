@@ -12,25 +12,21 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
 {
     private static readonly string Account = OrchardDash.Accounts.AccountKey.New();
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "od-e2e-game-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
     private readonly FixedLocalClock _clock = new(new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Local));
     private RealServer _server = null!;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_folder);
-        _server = await RealServer.StartAsync();
-    }
+    public async Task InitializeAsync() => _server = await RealServer.WithIconsAsync();
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
         ProcessState.ResetAll();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
-    private GameInstall Start(string device, ISettingsStore store, string data = "a")
-        => new(_server, device, Account, store, Path.Combine(_folder, data), _clock);
+    private GameRig Start(string device, ISettingsStore store, string data = "a")
+        => GameRig.Install(_server.SyncAddress, _server.Address.ToString(), device, Account, store, _folder.Combine(data), _clock);
 
     [Fact]
     public void First_start_is_acknowledged_and_a_later_start_takes_the_configuration_and_the_cached_icon()
@@ -57,10 +53,10 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         Assert.Equal(2, store.GetInt("web_config_version", 0));
 
         // The recommended app's prompt downloads its icon into the cache.
-        var cached = Path.Combine(_folder, "a", "Resources", RealServer.RecommendedIcon + ".png");
+        var cached = _folder.Combine("a", "Resources", RealServer.RecommendedIcon + ".png");
         second.Menu!.showTuijianApp(true);
         var image = second.Menu.PopupObj!.ObjAry.OfType<winImageload>().Single();
-        second.Until(() => image.Images!.GetComponent<SpriteRenderer>()!.picture is not null, "the icon");
+        second.WaitFor(() => image.Images!.GetComponent<SpriteRenderer>()!.picture is not null, "the icon");
         Assert.True(File.Exists(cached));
         Assert.Equal(cached, image.Images!.GetComponent<SpriteRenderer>()!.picture!.FilePath);
 
@@ -72,7 +68,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         third.WaitForServiceCheck();
         third.Menu!.showTuijianApp(true);
         var again = third.Menu.PopupObj!.ObjAry.OfType<winImageload>().Single();
-        third.Until(() => again.Images!.GetComponent<SpriteRenderer>()!.picture is not null, "the cached icon");
+        third.WaitFor(() => again.Images!.GetComponent<SpriteRenderer>()!.picture is not null, "the cached icon");
         Assert.Equal(cached, again.Images!.GetComponent<SpriteRenderer>()!.picture!.FilePath);
     }
 
@@ -89,7 +85,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         Assert.Contains(("SubmitScoreAuto\0", "1500"), first.Native.Commands);
         first.Host.SetFocus(false);
         Assert.Equal(1, GameData.GameInterface!.PendingSyncs);
-        first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
+        first.WaitFor(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
         Assert.False(GameConfig.GemChange);
 
         // Another machine: a fresh store, another device, the same account.

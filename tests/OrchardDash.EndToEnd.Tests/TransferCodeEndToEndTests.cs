@@ -17,7 +17,7 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        _server = await RealServer.StartAsync();
+        _server = await RealServer.WithIconsAsync();
     }
 
     public async Task DisposeAsync()
@@ -27,8 +27,8 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         Directory.Delete(_folder, recursive: true);
     }
 
-    private GameInstall Start(string device, string account, ISettingsStore? store = null)
-        => new(_server, device, account, store ?? new MemorySettingsStore(), Path.Combine(_folder, device), _clock);
+    private GameRig Start(string device, string account, ISettingsStore? store = null)
+        => GameRig.Install(_server.SyncAddress, _server.Address.ToString(), device, account, store ?? new MemorySettingsStore(), Path.Combine(_folder, device), _clock);
 
     /// <summary>A first install that has a best score of 1,800 and 7 gems on the server under <paramref name="account"/>.</summary>
     private void FirstInstallUploads(string account)
@@ -38,7 +38,7 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         GameConfig.GemsNum = 7;
         GameData.SaveGemNum(true);
         GameData.saveHighSore(GameData.scoreMode_Index, 1800, true);
-        first.Control.gameObject.GetComponent<DesktopKeys>()!.FocusChanged(false);
+        first.Host.SetFocus(false);
         first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
     }
 
@@ -156,7 +156,7 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         Assert.Equal(0, store.GetInt("HIGHSCORES_0", 0));
     }
 
-    private static void TypeAndTake(GameInstall game, TransferCode transfer, string code)
+    private static void TypeAndTake(GameRig game, TransferCode transfer, string code)
     {
         game.Host.TypeText(code);
         game.Host.Step();

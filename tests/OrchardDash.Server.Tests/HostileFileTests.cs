@@ -1,4 +1,3 @@
-using OrchardDash.Tests.Support;
 
 namespace OrchardDash.Server.Tests;
 

@@ -2,16 +2,14 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 
 namespace OrchardDash.Server.Tests;
 
 /// <summary>
-/// A real server on 127.0.0.1 with a free port of its own, a database, a configuration file and a
-/// files folder in a fresh temporary folder. Requests go out as the game sends them: form fields
-/// in order, escaped the way the game's HTTP client does.
+/// The real server (<see cref="RealServer"/>) with the requests a game sends it: form fields in
+/// order, escaped the way the game's HTTP client does.
 /// </summary>
-public sealed class TestServer : IAsyncDisposable
+internal sealed class TestServer : IAsyncDisposable
 {
     public const string SampleConfig = """
         {
@@ -35,73 +33,30 @@ public sealed class TestServer : IAsyncDisposable
         Timeout = TimeSpan.FromSeconds(20),
     };
 
-    private readonly WebApplication _app;
+    private readonly RealServer _server;
 
-    private TestServer(WebApplication app, TempFolder folder, Uri address)
-    {
-        _app = app;
-        Folder = folder;
-        Address = address;
-    }
+    private TestServer(RealServer server) => _server = server;
 
-    public TempFolder Folder { get; }
+    public TempFolder Folder => _server.Folder;
 
-    public Uri Address { get; }
+    public Uri Address => _server.Address;
 
-    public int Port => Address.Port;
+    public int Port => _server.Port;
 
-    public string DatabasePath => Folder.Combine("players.db");
+    public string DatabasePath => _server.DatabasePath;
 
-    public string FilesPath => Folder.Combine("files");
+    public string FilesPath => _server.FilesPath;
 
-    public string ConfigPath => Folder.Combine("online-config.json");
+    public string ConfigPath => _server.ConfigPath;
 
     /// <summary>Starts a server; <paramref name="folder"/> is kept when given (a restart over the same database).</summary>
     public static async Task<TestServer> StartAsync(string? config = SampleConfig, TempFolder? folder = null, params string[] extraArgs)
-    {
-        folder ??= new TempFolder();
-        Directory.CreateDirectory(folder.Combine("files"));
-        if (config is not null)
-        {
-            await File.WriteAllTextAsync(folder.Combine("online-config.json"), config);
-        }
-
-        string[] args =
-        [
-            "--Server:Port=0",
-            "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + folder.Combine("players.db"),
-            "--Server:ConfigFile=" + folder.Combine("online-config.json"),
-            "--Server:FilesFolder=" + folder.Combine("files"),
-            "--Logging:LogLevel:Default=Warning",
-            "--Server:RequestsPerMinutePerClient=0",
-            .. extraArgs,
-        ];
-        var app = ServerApp.Build(args);
-        await app.StartAsync();
-        var address = ServerApp.BoundAddresses(app).Single();
-        return new TestServer(app, folder, new Uri(address));
-    }
+        => new(await RealServer.StartAsync(config, folder, extraArgs: extraArgs));
 
     /// <summary>Stops the server but keeps its folder, for a restart over the same files.</summary>
-    public async Task StopAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public Task StopAsync() => _server.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            await StopAsync();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-
-        Folder.Dispose();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     /// <summary>The saved-data request's fields, in the game's order.</summary>
     public static (string, string)[] SavedDataForm(string phoneId, string account = "", string name = "Player", int appId = 24) =>
@@ -227,33 +182,5 @@ public sealed record Reply(int Status, byte[] Body, string? ContentType)
         Assert.Equal(status, Status);
         Assert.Equal($"{{\"state\":\"error\",\"error_type\":{errorType}}}", Text);
         Assert.StartsWith("application/json", ContentType, StringComparison.Ordinal);
-    }
-}
-
-/// <summary>A fresh temporary folder, removed at the end.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "od-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -17,22 +17,6 @@ internal sealed class RecordingStarter : IProcessStarter
     }
 }
 
-/// <summary>Passes every command on to the desktop layer, keeping each as it arrived.</summary>
-internal sealed class Tap : INativeLayer
-{
-    private readonly INativeLayer _inner;
-
-    public Tap(INativeLayer inner) => _inner = inner;
-
-    public List<(string Command, string Argument)> Received { get; } = new();
-
-    public void onEvent(string command, string argument)
-    {
-        Received.Add((command, argument));
-        _inner.onEvent(command, argument);
-    }
-}
-
 /// <summary>
 /// The desktop's native layer behind the real Android bridge, headless: the commands as the
 /// layer receives them, what it does with each, the callbacks it makes, and the checks of store
@@ -40,7 +24,7 @@ internal sealed class Tap : INativeLayer
 /// </summary>
 public sealed class DesktopNativeLayerTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "od-native-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     private readonly HeadlessHost _host = new(3);
     private readonly RecordingStarter _starter = new();
     private bool _network = true;
@@ -48,7 +32,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     /// <summary>What the layer put on the clipboard, in order.</summary>
     private List<string> Clipboard { get; } = new();
     private DesktopNativeLayer _layer = null!;
-    private Tap _tap = null!;
+    private RecordingNativeLayer _tap = null!;
     private AndroidInterface _bridge = null!;
 
     public DesktopNativeLayerTests()
@@ -58,7 +42,6 @@ public sealed class DesktopNativeLayerTests : IDisposable
         var cameraObject = World.CreateObject("Main Camera");
         World.MainCamera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<ScreenAdaptation>().init();
-        Directory.CreateDirectory(_folder);
     }
 
     private World World => _host.World;
@@ -66,7 +49,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     public void Dispose()
     {
         ProcessState.ResetAll();
-        Directory.Delete(_folder, recursive: true);
+        _data.Dispose();
     }
 
     /// <summary>The layer, then the bridge as the controller makes it, then one frame (the bridge's start).</summary>
@@ -75,12 +58,12 @@ public sealed class DesktopNativeLayerTests : IDisposable
         var overlay = NativeOverlay.Create(World, GameAssets.Shared, GameTemplates.Get(null).Kit, null);
         _layer = new DesktopNativeLayer(World, overlay, new DesktopNativeOptions
         {
-            DataFolder = _folder,
+            DataFolder = _data.Path,
             ProcessStarter = _starter,
             NetworkProbe = _ => _network,
             SetClipboard = Clipboard.Add,
         });
-        _tap = new Tap(_layer);
+        _tap = new RecordingNativeLayer(_layer);
         GameScene.Bind(World, new GameSceneOptions { NativeLayer = _ => _tap });
         _bridge = World.CreateObject("AndInterface").AddComponent<AndroidInterface>();
         GameData.GameInterface = _bridge;
@@ -92,17 +75,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
     private string Opened => Assert.Single(_starter.Started).Arguments.Single();
 
-    private bool StepUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            _host.Step();
-            Thread.Sleep(2);
-        }
-
-        return condition();
-    }
+    private bool StepUntil(Func<bool> condition) => GameRig.StepUntil(_host, condition, 10);
 
     public static TheoryData<string, string, string> Commands => new()
     {
@@ -161,7 +134,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Call(operation);
         _host.Step(2);
 
-        Assert.Equal([(command, argument)], _tap.Received);
+        Assert.Equal([(command, argument)], _tap.Commands);
         var overlay = _layer.Overlay;
         switch (command)
         {
@@ -190,7 +163,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
             case "SubmitScoreAuto\0":
                 // The trailing NUL is part of the word the bridge sends: the first check above holds the layer to it.
                 Assert.Equal(1500, _layer.Leaderboard.Best);
-                Assert.True(File.Exists(Path.Combine(_folder, LocalLeaderboard.FileName)));
+                Assert.True(File.Exists(Path.Combine(_data.Path, LocalLeaderboard.FileName)));
                 break;
             case "TostMessage":
                 Assert.Equal("Saved!", overlay.ToastText);
@@ -229,7 +202,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         }
 
         _host.Step(5);
-        Assert.Empty(_tap.Received);
+        Assert.Empty(_tap.Commands);
         Assert.Empty(_starter.Started);
         Assert.Null(_layer.Overlay.ToastObject);
     }
@@ -273,7 +246,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     public void An_address_that_is_not_a_plain_https_or_mailto_one_opens_nothing(string address)
     {
         var overlay = NativeOverlay.Create(World, GameAssets.Shared, GameTemplates.Get(null).Kit, null);
-        var layer = new DesktopNativeLayer(World, overlay, new DesktopNativeOptions { DataFolder = _folder, ProcessStarter = _starter, FeedBackAddress = address });
+        var layer = new DesktopNativeLayer(World, overlay, new DesktopNativeOptions { DataFolder = _data.Path, ProcessStarter = _starter, FeedBackAddress = address });
 
         layer.onEvent("FeedBack", "vell");
 
@@ -298,7 +271,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         _layer.onEvent(AndroidInterface.SubmitScoreCommand, argument);
 
         Assert.Equal(0, _layer.Leaderboard.Best);
-        Assert.False(File.Exists(Path.Combine(_folder, LocalLeaderboard.FileName)));
+        Assert.False(File.Exists(Path.Combine(_data.Path, LocalLeaderboard.FileName)));
     }
 
     [Theory]
@@ -335,7 +308,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     [Fact]
     public void At_start_the_best_local_score_comes_back_through_the_leaderboard_callback()
     {
-        var board = new LocalLeaderboard(_folder);
+        var board = new LocalLeaderboard(_data.Path);
         board.Add(2000, DateTime.Now);
         board.Add(900, DateTime.Now);
         GameData.Store.SetInt("HIGHSCORES_0", 1500);
@@ -376,7 +349,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Assert.Null(overlay.BoardObject);
 
         // Reopened from the file by a new layer, in a later run.
-        var again = new LocalLeaderboard(_folder);
+        var again = new LocalLeaderboard(_data.Path);
         Assert.Equal([1500, 700, 300], again.Entries.Select(e => e.Score));
     }
 
@@ -433,17 +406,17 @@ public sealed class DesktopNativeLayerTests : IDisposable
     [Fact]
     public void A_leaderboard_file_that_is_not_one_is_set_aside_and_the_board_starts_empty()
     {
-        var path = Path.Combine(_folder, LocalLeaderboard.FileName);
+        var path = Path.Combine(_data.Path, LocalLeaderboard.FileName);
         File.WriteAllText(path, "{\"scores\":[{\"score\":\"lots\"}]}");
         var lines = new List<string>();
 
-        var board = new LocalLeaderboard(_folder, lines.Add);
+        var board = new LocalLeaderboard(_data.Path, lines.Add);
 
         Assert.Empty(board.Entries);
         Assert.True(File.Exists(path + ".bad"));
         Assert.Single(lines);
         Assert.True(board.Add(10, DateTime.Now));
-        Assert.Equal(10, new LocalLeaderboard(_folder).Best);
+        Assert.Equal(10, new LocalLeaderboard(_data.Path).Best);
     }
 
     [Fact]

@@ -53,6 +53,17 @@ public sealed class CheckProgram : IDisposable
         => Start(display, "OrchardDash.DisplayCheck.dll", ["--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--watch-stdin"], null, "ready");
 
     /// <summary>
+    /// Makes <paramref name="dataHome"/> a user's data folder for <see cref="LaunchGame"/>: the
+    /// game's folder in it, with <paramref name="desktopSettings"/> as its desktop settings file.
+    /// </summary>
+    public static void WriteDesktopSettings(string dataHome, string desktopSettings)
+    {
+        var folder = Path.Combine(dataHome, "orchard-dash");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), desktopSettings);
+    }
+
+    /// <summary>
     /// Starts the game's own executable, with <paramref name="dataHome"/> as the user's data
     /// folder (its settings and its desktop settings live there), and waits for its first frame.
     /// </summary>

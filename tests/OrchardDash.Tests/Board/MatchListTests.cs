@@ -1,5 +1,5 @@
 using OrchardDash.Engine;
-using static OrchardDash.Tests.Board.BoardFixture;
+using static OrchardDash.TestSupport.GameRig.Grids;
 
 namespace OrchardDash.Tests.Board;
 

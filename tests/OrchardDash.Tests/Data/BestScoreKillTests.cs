@@ -17,8 +17,8 @@ public sealed class BestScoreKillTests
     [Fact]
     public void A_best_score_survives_a_kill_right_after_it_is_saved()
     {
-        using var scratch = new SettingsTempFolder();
-        using var folder = new SettingsTempFolder();
+        using var scratch = new TempFolder();
+        using var folder = new TempFolder();
         var writer = StoreWriterProcess.Prepare(scratch.Path);
         var best = 0;
         foreach (var score in new[] { 1200, 900, 3400 })

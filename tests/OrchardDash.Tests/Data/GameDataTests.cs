@@ -3,51 +3,19 @@ using OrchardDash.Tests.Engine;
 
 namespace OrchardDash.Tests.Data;
 
-/// <summary>Puts the game's process-wide state back to a new process's, with a fixed coarse clock.</summary>
-internal sealed class FreshGameData : IDisposable
-{
-    public FreshGameData()
-    {
-        Clock = new FixedLocalClock(new DateTime(2026, 3, 12, 10, 20, 30, DateTimeKind.Local));
-        Restart();
-    }
-
-    public FixedLocalClock Clock { get; }
-
-    /// <summary>A new process on the same store: every static starts over, the store is kept.</summary>
-    public void Restart(ISettingsStore? store = null)
-    {
-        var keep = store ?? GameData.Store;
-        ProcessState.ResetAll();
-        GameScene.Bind(new World(publicMethods.Random, Clock), new GameSceneOptions { Store = keep });
-    }
-
-    /// <summary>The game data keeps its settings in <paramref name="store"/>, as a host hands it one.</summary>
-    public static void UseStore(ISettingsStore store) => GameScene.Bind(null, new GameSceneOptions { Store = store });
-
-    /// <summary>The controller's part of a start: the lists, then the settings.</summary>
-    public static void Start()
-    {
-        GameData.InitAry();
-        GameData.InitGameData();
-    }
-
-    public void Dispose() => ProcessState.ResetAll();
-}
-
 public sealed class GameDataTests : IDisposable
 {
-    private readonly FreshGameData _data = new();
     private readonly MemorySettingsStore _store = new();
+    private readonly GameRig _data;
 
-    public GameDataTests() => FreshGameData.UseStore(_store);
+    public GameDataTests() => _data = GameRig.Data(_store);
 
     public void Dispose() => _data.Dispose();
 
     [Fact]
     public void First_start_on_a_clean_store_has_the_defaults_and_counts_one_start()
     {
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         Assert.Equal(0, GameData.getHighScore(0));
         Assert.Equal(0, GameConfig.GemsNum);
@@ -62,7 +30,7 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal([false], GameData.CanSubmitToServer);
 
         _data.Restart();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.Equal(2, GameData.logTime);
         Assert.Equal(2, _store.GetInt("logTime"));
     }
@@ -80,7 +48,7 @@ public sealed class GameDataTests : IDisposable
         _store.SetString("tujian_appId", "com.example.app");
         _store.SetString("flowtui_appleId", "com.example.flow");
 
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         Assert.Equal(42, GameConfig.GemsNum);
         Assert.Equal(1, GameData.activate_bool);
@@ -112,7 +80,7 @@ public sealed class GameDataTests : IDisposable
     {
         _store.SetInt(key, stored);
 
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         int value = key switch
         {
@@ -138,14 +106,14 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal("fallback", GameData.ReadStringPrefs("RateAppId", "fallback"));
         Assert.Equal("fallback", GameData.ReadStringPrefs("absent", "fallback"));
 
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.Equal(GameData.DefaultServerHost, GameData.ServerHost);
         Assert.Equal("", GameData.IAd_Unit);
         Assert.Equal("", GameData.RateAppId);
 
         _store.SetString("ServerHost", "file:///etc/passwd");
         _data.Restart();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.Equal(GameData.DefaultServerHost, GameData.ServerHost);
     }
 
@@ -153,7 +121,7 @@ public sealed class GameDataTests : IDisposable
     public void A_stored_best_score_is_read_back_and_only_a_higher_score_replaces_it()
     {
         _store.SetInt("HIGHSCORES_0", 500);
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         Assert.Equal(500, GameData.getHighScore(0));
         Assert.Equal(500, GameData.HIGHSCORE[0]);
@@ -176,7 +144,7 @@ public sealed class GameDataTests : IDisposable
     public void A_best_raised_in_memory_is_stored_by_the_two_argument_save_and_the_larger_value_always_wins()
     {
         _store.SetInt("HIGHSCORES_0", 400);
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         // As the leaderboard callback or a server reply does: raise in memory, then save.
         GameData.HIGHSCORE[0] = 900;
@@ -196,7 +164,7 @@ public sealed class GameDataTests : IDisposable
     public void A_mode_whose_stored_score_is_not_read_back_keeps_the_value_in_memory()
     {
         _store.SetInt("HIGHSCORES_0", 500);
-        FreshGameData.Start();
+        GameRig.StartGameData();
         GameData.HighscoreType[0] = 0;
 
         Assert.Equal(0, GameData.getHighScore(0));
@@ -206,7 +174,7 @@ public sealed class GameDataTests : IDisposable
     [Fact]
     public void Gems_are_stored_and_a_change_for_the_server_stays_marked()
     {
-        FreshGameData.Start();
+        GameRig.StartGameData();
         GameConfig.GemsNum = 12;
 
         GameData.SaveGemNum(false);
@@ -220,18 +188,18 @@ public sealed class GameDataTests : IDisposable
         Assert.True(GameConfig.GemChange);
 
         _data.Restart();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.Equal(15, GameConfig.GemsNum);
     }
 
     [Fact]
     public void Debug_mode_clears_what_the_previous_run_stored_on_the_disk()
     {
-        using var folder = new SettingsTempFolder();
+        using var folder = new TempFolder();
         using (var first = new FileSettingsStore(folder.Path))
         {
             _data.Restart(first);
-            FreshGameData.Start();
+            GameRig.StartGameData();
             GameData.saveHighSore(0, 800, false);
             GameConfig.GemsNum = 4;
             GameData.SaveGemNum(false);
@@ -242,7 +210,7 @@ public sealed class GameDataTests : IDisposable
             Assert.Equal(800, second.GetInt("HIGHSCORES_0"));
             _data.Restart(second);
             GameData.IsDebug = true;
-            FreshGameData.Start();
+            GameRig.StartGameData();
 
             Assert.Equal(0, GameData.getHighScore(0));
             Assert.Equal(0, GameConfig.GemsNum);
@@ -261,7 +229,7 @@ public sealed class GameDataTests : IDisposable
     [Fact]
     public void Outside_debug_mode_the_network_and_the_gem_flag_start_unknown()
     {
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.Equal(0, GameData.NetAvailable);
         Assert.Equal(0, GameData.earn_gem);
     }
@@ -269,20 +237,20 @@ public sealed class GameDataTests : IDisposable
     [Fact]
     public void The_daily_sign_in_counts_once_per_forty_thousand_seconds_of_the_coarse_clock()
     {
-        FreshGameData.Start();
+        GameRig.StartGameData();
         var first = publicMethods.GetTimes();
         Assert.False(GameData.LogSign);
         Assert.Equal(first, _store.GetInt("LastTimes"));
 
         _data.Clock.Now = _data.Clock.Now.AddSeconds(1000);
         _data.Restart();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.True(GameData.LogSign);
         Assert.Equal(first, _store.GetInt("LastTimes"));
 
         _data.Clock.Now = _data.Clock.Now.AddSeconds(39_000);
         _data.Restart();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.False(GameData.LogSign);
         Assert.Equal(first + 40_000, _store.GetInt("LastTimes"));
     }
@@ -291,7 +259,7 @@ public sealed class GameDataTests : IDisposable
     public void The_sign_in_is_not_checked_when_switched_off_and_a_broken_last_time_counts_as_none()
     {
         GameData.check_sign = false;
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.True(GameData.LogSign);
         Assert.False(_store.HasKey("LastTimes"));
 
@@ -325,7 +293,7 @@ public sealed class GameDataTests : IDisposable
         var bridge = host.World.CreateObject("Bridge").AddComponent<AndroidInterface>();
         GameData.GameInterface = bridge;
 
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         Assert.Equal("720x1280", GameData.PhoneRatio);
     }

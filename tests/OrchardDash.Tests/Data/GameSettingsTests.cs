@@ -6,7 +6,7 @@ namespace OrchardDash.Tests.Data;
 /// <summary>The table of the settings store's keys: one entry per key, and the only way the game names a key.</summary>
 public sealed partial class GameSettingsTests : IDisposable
 {
-    private readonly FreshGameData _data = new();
+    private readonly GameRig _data = GameRig.Data();
 
     public void Dispose() => _data.Dispose();
 
@@ -36,8 +36,7 @@ public sealed partial class GameSettingsTests : IDisposable
     [Fact]
     public void A_read_of_a_setting_gives_its_default_for_nothing_stored_and_a_stored_value_as_it_is()
     {
-        var store = new MemorySettingsStore();
-        FreshGameData.UseStore(store);
+        var store = _data.Store;
         Assert.Equal(1, GameData.ReadIntPrefs(GameSettings.WebConfigVersion));
         Assert.Equal(5, GameData.ReadIntPrefs(GameSettings.InterAdRate));
         Assert.Equal(GameData.DefaultServerHost, GameData.ReadStringPrefs(GameSettings.ServerHost));

@@ -111,7 +111,7 @@ public sealed partial class HostBindingTests
         Assert.Same(store, GameData.Store);
         Assert.Equal(GameConfig.IPHONE, GameData.Platform);
         Assert.Equal("/tmp/od-bind", UHttp.DataFolder);
-        Assert.Throws<ArgumentException>(() => GameScene.Bind(null, new GameSceneOptions { NativeLayer = _ => new Screens.RecordingNativeLayer() }));
+        Assert.Throws<ArgumentException>(() => GameScene.Bind(null, new GameSceneOptions { NativeLayer = _ => new RecordingNativeLayer() }));
         ProcessState.ResetAll();
     }
 }

@@ -145,7 +145,7 @@ public sealed class ProcessStateTests : IDisposable
         LevelConfig.unlock_level = 5;
         Map.ROWS = 3;
         WindowsBase.Ids.Clear();
-        var game = new Game.GameHost();
+        var game = GameRig.StartLevel();
         Assert.Equal(55, StaticData.map_offX);
         Assert.Equal(1000, LevelConfig.unlock_level);
         Assert.Equal(8, Map.ROWS);

@@ -13,7 +13,7 @@ public sealed class BitmapTextTests
         var list = new Template[UFont.CharacterSet.Length];
         for (var i = 0; i < list.Length; i++)
         {
-            list[i] = DisplayStage.PictureTemplate(prefix + UFont.CharacterSet[i]);
+            list[i] = GameRig.PictureTemplate(prefix + UFont.CharacterSet[i]);
         }
 
         return list;
@@ -31,7 +31,7 @@ public sealed class BitmapTextTests
             Text.Fonts1 = s_style1;
         }
 
-        public DisplayStage Stage { get; } = new();
+        public GameRig Stage { get; } = GameRig.Stage();
 
         public GameObject Holder { get; }
 

@@ -13,8 +13,8 @@ public sealed class DigitDisplayTests
         var num = go.AddComponent<Num>();
         for (var d = 0; d < 10; d++)
         {
-            num.ScoreNum[d] = DisplayStage.PictureTemplate("score" + d);
-            num.HighNum[d] = DisplayStage.PictureTemplate("high" + d);
+            num.ScoreNum[d] = GameRig.PictureTemplate("score" + d);
+            num.HighNum[d] = GameRig.PictureTemplate("high" + d);
         }
 
         return go;
@@ -62,7 +62,7 @@ public sealed class DigitDisplayTests
             Stage.Host.Step();
         }
 
-        public DisplayStage Stage { get; } = new();
+        public GameRig Stage { get; } = GameRig.Stage();
 
         public GameScoreScript Display { get; }
 
@@ -186,7 +186,7 @@ public sealed class DigitDisplayTests
     {
         var seen = new List<(int, float)>();
         var last = f.Display.crrrentScore;
-        f.Stage.StepUntil(() =>
+        f.Stage.RunUntil(() =>
         {
             if (f.Display.crrrentScore != last)
             {
@@ -195,7 +195,7 @@ public sealed class DigitDisplayTests
             }
 
             return f.Listener.Done.Count > 0;
-        }, maxSeconds);
+        }, "the awaited state", maxSeconds);
         return seen;
     }
 
@@ -264,7 +264,7 @@ public sealed class DigitDisplayTests
         f.Display.TweenToNumber(40, CountUp(10, f.Listener, delay: 0.5f));
         var effect = (ChangeTweenNum)f.Display.NumTween!;
         Assert.Equal(0.02f, effect.DalayTime);
-        f.Stage.StepUntil(() => f.Display.crrrentScore > 0, 2f);
+        f.Stage.RunUntil(() => f.Display.crrrentScore > 0, "the awaited state", 2f);
         Assert.InRange(f.Stage.Time - start, 0.5f, 0.6f);
         Assert.Equal(10, f.Display.crrrentScore);
 
@@ -308,7 +308,7 @@ public sealed class DigitDisplayTests
 
         var peak = 1f;
         var peakAt = 0f;
-        f.Stage.StepUntil(() =>
+        f.Stage.RunUntil(() =>
         {
             var s = f.Display.transform.localScale.X;
             if (s > peak)
@@ -318,7 +318,7 @@ public sealed class DigitDisplayTests
 
             Assert.InRange(s, 1f, 1.5f);
             return !effect.isRunning();
-        }, 2f);
+        }, "the awaited state", 2f);
         Assert.Equal(1.5f, peak, 4);
         Assert.InRange(peakAt, 0.3f, 0.4f);
         Assert.InRange(f.Stage.Time - start, 0.6f, 0.72f);

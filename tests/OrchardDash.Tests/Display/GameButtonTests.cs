@@ -28,7 +28,7 @@ public sealed class GameButtonTests
             Stage.Host.Step();
         }
 
-        public DisplayStage Stage { get; } = new();
+        public GameRig Stage { get; } = GameRig.Stage();
 
         public GameButton Button { get; }
 
@@ -119,7 +119,7 @@ public sealed class GameButtonTests
         f.Tap();
         Assert.Single(f.Ups);
 
-        f.Stage.StepUntil(() => f.Collider.enabled, 2f);
+        f.Stage.RunUntil(() => f.Collider.enabled, "the awaited state", 2f);
         Assert.InRange(f.Stage.Time - released, 1f, 1f + (2f / 60f));
         f.Tap();
         Assert.Equal(2, f.Ups.Count);

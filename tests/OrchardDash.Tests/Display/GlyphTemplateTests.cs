@@ -136,9 +136,9 @@ public sealed class GlyphTemplateTests
         }
     }
 
-    private static DisplayStage StageWithPage(out GameObject page)
+    private static GameRig StageWithPage(out GameObject page)
     {
-        var stage = new DisplayStage();
+        var stage = GameRig.Stage();
         page = stage.World.CreateObject("page");
         page.transform.position = new Vector3(0.5f, -1f, 0f);
         return stage;
@@ -192,7 +192,7 @@ public sealed class GlyphTemplateTests
         score.init();
         Assert.Equal(kit.Glyphs.DigitAdvance("ScoreNum") * 1.2f, score.numWidth, 6);
         score.TweenToNumber(10, new ParamTable { ["addNum"] = 4 });
-        stage.StepUntil(() => score.crrrentScore == 10, 2f);
+        stage.RunUntil(() => score.crrrentScore == 10, "the awaited state", 2f);
         Assert.IsType<ChangeTweenNum>(score.NumTween);
         Assert.Equal(score.numWidth, score.NumList[0].transform.position.X - score.NumList[1].transform.position.X, 4);
         Assert.Equal(new Vector3(1.2f, 1.2f, 0f), score.NumList[0].NumberArray[3].transform.localScale);
@@ -204,7 +204,7 @@ public sealed class GlyphTemplateTests
         Assert.IsType<SaleTweenNum>(counter.NumTween);
         Assert.Equal("HighNum_3", counter.NumList[0].NumberArray[counter.NumList[0].currentNum].name);
         Assert.Equal("wins", counter.NumList[0].NumberArray[3].GetComponent<SpriteRenderer>()!.sortingLayerName);
-        stage.StepUntil(() => counter.transform.localScale.X > 1.2f, 1f);
+        stage.RunUntil(() => counter.transform.localScale.X > 1.2f, "the awaited state", 1f);
     }
 
     [Fact]

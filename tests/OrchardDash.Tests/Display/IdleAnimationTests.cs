@@ -5,9 +5,9 @@ namespace OrchardDash.Tests.Display;
 
 public sealed class IdleAnimationTests
 {
-    private static (DisplayStage Stage, BaseAnim Piece) Piece(float y = 1f, float scale = 1f)
+    private static (GameRig Stage, BaseAnim Piece) Piece(float y = 1f, float scale = 1f)
     {
-        var stage = new DisplayStage();
+        var stage = GameRig.Stage();
         var go = stage.World.CreateObject("piece");
         go.transform.localPosition = new Vector3(0.5f, y, 0f);
         go.transform.localScale = new Vector3(scale, scale, 1f);
@@ -32,11 +32,11 @@ public sealed class IdleAnimationTests
         Assert.Equal(0.5f, piece.transform.localPosition.X, 5);
 
         var top = 0f;
-        stage.StepUntil(() =>
+        stage.RunUntil(() =>
         {
             top = MathF.Max(top, piece.transform.localPosition.Y);
             return !piece.isAnim;
-        }, 1f);
+        }, "the awaited state", 1f);
 
         // The top is the hop's height (one frame of overshoot at most), and the hop ends back at rest.
         Assert.InRange(top, 1.12f - 0.01f, 1.12f + (0.12f * (1f / 60f) / 0.15f) + 0.001f);
@@ -126,9 +126,9 @@ public sealed class IdleAnimationTests
         Assert.Equal(2f, piece.transform.localPosition.Y);
     }
 
-    private static (DisplayStage Stage, BaseSpriteAnim Image) Image(ParamTable para, float y = 0f)
+    private static (GameRig Stage, BaseSpriteAnim Image) Image(ParamTable para, float y = 0f)
     {
-        var stage = new DisplayStage();
+        var stage = GameRig.Stage();
         var go = stage.World.CreateObject("image");
         go.transform.localPosition = new Vector3(0f, y, 0f);
         var image = go.AddComponent<BaseSpriteAnim>();
@@ -152,7 +152,7 @@ public sealed class IdleAnimationTests
         var resumed = stage.Time;
         Assert.False(image.RealPause);
         Assert.False(image.PauseRuning);
-        stage.StepUntil(() => image.transform.localScale.X != 1f, 2f);
+        stage.RunUntil(() => image.transform.localScale.X != 1f, "the awaited state", 2f);
         Assert.InRange(stage.Time - resumed, wait, wait + 0.15f);
         Assert.True(image.transform.localScale.X > 1f);
     }
@@ -162,11 +162,11 @@ public sealed class IdleAnimationTests
     {
         var (stage, image) = Image(new ParamTable { ["Type"] = 1, ["UpDis"] = 0.1f, ["DownDis"] = 0.1f, ["UpTime"] = 0.3f, ["DownTime"] = 0.3f }, y: 2f);
         Assert.StartsWith("BaseSprite", image.gameObject.name, StringComparison.Ordinal);
-        stage.StepUntil(() => image.Move_Direct == 1, 1f);
+        stage.RunUntil(() => image.Move_Direct == 1, "the awaited state", 1f);
         image.PauseAnim();
 
         var seen = new HashSet<int>();
-        stage.StepUntil(() =>
+        stage.RunUntil(() =>
         {
             if (image.RealPause)
             {
@@ -175,7 +175,7 @@ public sealed class IdleAnimationTests
 
             seen.Add(image.Move_Direct);
             return false;
-        }, 2f);
+        }, "the awaited state", 2f);
         Assert.Equal([1, 2, 3], seen.Order());
         Assert.True(image.PauseRuning);
         Assert.Equal(0, image.Move_Direct);
@@ -189,7 +189,7 @@ public sealed class IdleAnimationTests
     [Fact]
     public void Init_names_objects_from_a_shared_count()
     {
-        var stage = new DisplayStage();
+        var stage = GameRig.Stage();
         var first = stage.World.CreateObject("a").AddComponent<BaseSpriteAnim>();
         var second = stage.World.CreateObject("b").AddComponent<BaseSpriteAnim>();
         var id = BaseSpriteAnim.Base_Id;

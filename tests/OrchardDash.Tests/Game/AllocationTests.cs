@@ -8,7 +8,7 @@ public sealed class AllocationTests
     [Fact]
     public void Three_minutes_of_continuous_play_after_a_warm_up_bring_no_gen0_collection()
     {
-        var game = new GameHost(5);
+        var game = GameRig.StartLevel(5);
         KeepTheLevelGoing(game);
         var turns = 0;
         Play(game, 60f, ref turns);
@@ -34,11 +34,11 @@ public sealed class AllocationTests
     [Fact]
     public void What_the_pools_give_back_looks_new_timers_named_from_the_counter_last_on_the_page_halves_and_popups_whole()
     {
-        var game = new GameHost(3);
+        var game = GameRig.StartLevel(3);
         KeepTheLevelGoing(game);
         for (var round = 0; round < 2; round++)
         {
-            game.SetBoard(Boards.LineOfThree);
+            game.SetBoard(GameRig.Boards.LineOfThree);
             game.Swipe(2, 2, 1, 0);
             game.Settle();
             Assert.True(game.Host.RunUntil(() => game.World.FindAll<fruitPiece>().Count == 0 && game.World.FindAll<PopScore_style>().Count == 0, 5f));
@@ -53,7 +53,7 @@ public sealed class AllocationTests
         Assert.Same(timer.transform, page.GetChild(page.childCount - 1));
         game.Settle();
 
-        game.SetBoard(Boards.LineOfThree);
+        game.SetBoard(GameRig.Boards.LineOfThree);
         game.Swipe(2, 2, 1, 0);
         Assert.True(game.Host.RunUntil(() => game.World.FindAll<PopScore_style>().Count == 1, 2f));
         var pop = Assert.Single(game.World.FindAll<PopScore_style>());
@@ -69,7 +69,7 @@ public sealed class AllocationTests
     }
 
     /// <summary>The level neither runs out of time nor meets its targets, so play goes on as long as the test wants.</summary>
-    private static void KeepTheLevelGoing(GameHost game)
+    private static void KeepTheLevelGoing(GameRig game)
     {
         game.Page.time_mc!.pause();
         StaticData.isGamePause = false;
@@ -80,7 +80,7 @@ public sealed class AllocationTests
     }
 
     /// <summary>Whenever the board is at rest, swipes the first move the board model finds.</summary>
-    private static int Play(GameHost game, float seconds, ref int turns)
+    private static int Play(GameRig game, float seconds, ref int turns)
     {
         var page = game.Page;
         var frames = 0;

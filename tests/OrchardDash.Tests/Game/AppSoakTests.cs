@@ -26,7 +26,7 @@ public sealed class AppSoakTests : IDisposable
     {
         var seed = Environment.GetEnvironmentVariable("ORCHARD_SOAK_SEED") is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : Random.Shared.Next();
         _output.WriteLine($"app soak seed {seed} (set ORCHARD_SOAK_SEED to repeat)");
-        var app = new AppHost(seed);
+        var app = GameRig.Start(seed);
         var rng = new Random(seed);
         app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom);
         app.RunSeconds(0.5f);
@@ -155,7 +155,7 @@ public sealed class AppSoakTests : IDisposable
         => !page.changing && page.BoardTimerCount == 0 && page.MapHas is not null && page.NoMoreWin_Obj is null && StaticData.isGameStart && !StaticData.isGamePause;
 
     /// <summary>Presses on the open window's buttons; true when the visit goes back to the menu.</summary>
-    private static bool ActOnWindows(AppHost app, MainPage page, Random rng, ref int levels)
+    private static bool ActOnWindows(GameRig app, MainPage page, Random rng, ref int levels)
     {
         GameButton? stay = null, leave = null;
         switch (page.PausedWin_Obj, page.ClearWin_Obj, page.OverWin_Obj)
@@ -215,7 +215,7 @@ public sealed class AppSoakTests : IDisposable
     // A button that locks itself after a click has been clicked.
     private static bool Pressed(GameButton button) => !button.gameObject.GetComponent<BoxCollider2D>()!.enabled;
 
-    private static void LeaveByPause(AppHost app, MainPage page, int seed)
+    private static void LeaveByPause(GameRig app, MainPage page, int seed)
     {
         for (var tries = 0; tries < 50; tries++)
         {
@@ -260,7 +260,7 @@ public sealed class AppSoakTests : IDisposable
         Assert.Fail($"could not leave the game page (seed {seed})");
     }
 
-    private static void LookAtAMenuWindow(AppHost app, Random rng)
+    private static void LookAtAMenuWindow(GameRig app, Random rng)
     {
         var main = app.WaitForMenuWindow<MenuButtonWin>(w => w.HelpButtom);
         if (rng.Next(2) == 0)
@@ -278,7 +278,7 @@ public sealed class AppSoakTests : IDisposable
     }
 
     /// <summary>Random keys and taps anywhere on the page, frame after frame, while <paramref name="condition"/> holds.</summary>
-    private static void HostileWhile(AppHost app, Random rng, Func<bool> condition, int seed, int maxFrames = 600)
+    private static void HostileWhile(GameRig app, Random rng, Func<bool> condition, int seed, int maxFrames = 600)
     {
         for (var frame = 0; condition(); frame++)
         {
@@ -306,7 +306,7 @@ public sealed class AppSoakTests : IDisposable
         }
     }
 
-    private static void Swipe(AppHost app, Random rng)
+    private static void Swipe(GameRig app, Random rng)
     {
         var (start, end) = SoakTests.RandomSwipe(rng);
         var from = Screen(app, start.X, start.Y);
@@ -321,7 +321,7 @@ public sealed class AppSoakTests : IDisposable
         app.Step();
     }
 
-    private static Vector2 Screen(AppHost app, float x, float y)
+    private static Vector2 Screen(GameRig app, float x, float y)
     {
         var world = new Vector3(CoordinateSystem.FlashXToWorldX(x) / 100f, CoordinateSystem.FlashYToWorldY(y) / 100f, 0f);
         var s = app.Scene.Camera.WorldToScreenPoint(world);

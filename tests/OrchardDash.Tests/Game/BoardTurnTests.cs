@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Game;
 /// <summary>Turns played as a player plays them: press on a piece, drag into the neighbour, release.</summary>
 public sealed class BoardTurnTests
 {
-    private readonly GameHost _game = new(3);
+    private readonly GameRig _game = GameRig.StartLevel(3);
 
     private MainPage Page => _game.Page;
 
@@ -25,7 +25,7 @@ public sealed class BoardTurnTests
     [Fact]
     public void A_swap_without_a_line_trades_the_pieces_and_brings_them_back()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         var before = _game.Grid();
         var left = _game.Piece(0, 0)!;
         var right = _game.Piece(0, 1)!;
@@ -64,10 +64,10 @@ public sealed class BoardTurnTests
     {
         _game.SetBoard(board switch
         {
-            "three" => Boards.LineOfThree,
-            "four" => Boards.LineOfFour,
-            "L of five" => Boards.LOfFive,
-            _ => Boards.TwoLines,
+            "three" => GameRig.Boards.LineOfThree,
+            "four" => GameRig.Boards.LineOfFour,
+            "L of five" => GameRig.Boards.LOfFive,
+            _ => GameRig.Boards.TwoLines,
         });
         _game.Host.Audio.Clear();
 
@@ -90,7 +90,7 @@ public sealed class BoardTurnTests
     [Fact]
     public void A_line_of_three_pops_its_points_at_the_middle_piece()
     {
-        _game.SetBoard(Boards.LineOfThree);
+        _game.SetBoard(GameRig.Boards.LineOfThree);
         _game.Swipe(2, 2, 1, 0);
         Assert.True(_game.Host.RunUntil(() => Page.score > 0, 2f));
         var pop = Assert.Single(_game.World.FindAll<PopScore_style>());
@@ -101,7 +101,7 @@ public sealed class BoardTurnTests
     [Fact]
     public void The_pieces_above_a_clear_fall_and_new_ones_drop_in_from_above_the_board()
     {
-        _game.SetBoard(Boards.LineOfThree);
+        _game.SetBoard(GameRig.Boards.LineOfThree);
         var above = _game.Piece(2, 0)!;
         _game.Swipe(2, 2, 1, 0);
         Assert.True(_game.Host.RunUntil(() => Page.score > 0, 2f));
@@ -120,7 +120,7 @@ public sealed class BoardTurnTests
     [Fact]
     public void A_fall_that_makes_a_line_clears_it_in_turn_with_its_own_popup()
     {
-        _game.SetBoard(Boards.Cascade);
+        _game.SetBoard(GameRig.Boards.Cascade);
         _game.Swipe(3, 1, 0, -1);
         _game.Settle();
 
@@ -146,7 +146,7 @@ public sealed class BoardTurnTests
     [InlineData(4, 4, 0, 1)]
     public void A_drag_into_a_side_neighbour_swaps_the_two_pieces(int r, int c, int dr, int dc)
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         var piece = _game.Piece(r, c)!;
         var neighbour = _game.Piece(r + dr, c + dc)!;
         _game.Host.Audio.Clear();
@@ -166,7 +166,7 @@ public sealed class BoardTurnTests
         Assert.Same(neighbour, _game.Piece(r, c));
         _game.Release();
         _game.Settle();
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
         _game.AssertSettledBoard();
     }
 
@@ -176,7 +176,7 @@ public sealed class BoardTurnTests
     [InlineData(5, 4, 1, 0)]
     public void A_swap_moves_both_pieces_half_the_remaining_way_each_step_and_lands_on_the_seventh(int r, int c, int dr, int dc)
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         var a = _game.Piece(r, c)!;
         var b = _game.Piece(r + dr, c + dc)!;
         var (ax, ay) = (MainPage.CellX(c), MainPage.CellY(r));
@@ -219,7 +219,7 @@ public sealed class BoardTurnTests
     {
         // The L of five clears rows 3 to 5 of column 2: the piece swapped up to row 2 falls three
         // cells (222 pixels, nine steps), the new piece for row 0 falls from 222 pixels above it.
-        _game.SetBoard(Boards.LOfFive);
+        _game.SetBoard(GameRig.Boards.LOfFive);
         var faller = _game.Piece(3, 2)!;
         _game.Swipe(2, 2, 1, 0);
         Assert.True(_game.Host.RunUntil(() => Page.score > 0, 2f));
@@ -262,7 +262,7 @@ public sealed class BoardTurnTests
         for (var turn = 0; turn < 200 && total < 25 * kinds; turn++)
         {
             // Each turn clears five pieces with an L, so at least five new ones drop in.
-            _game.SetBoard(Boards.LOfFive);
+            _game.SetBoard(GameRig.Boards.LOfFive);
             var old = _game.World.FindAll<Block>().ToHashSet();
             _game.Swipe(2, 2, 1, 0);
             Assert.True(_game.Host.RunUntil(() =>
@@ -295,21 +295,21 @@ public sealed class BoardTurnTests
     [InlineData(2, 0, 0, -1)]
     public void A_move_off_the_board_is_refused(int r, int c, int dr, int dc)
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         _game.Host.Audio.Clear();
         _game.Press(MainPage.CellX(c), MainPage.CellY(r));
         _game.DragTo(MainPage.CellX(c) + (dc * 80f), MainPage.CellY(r) + (dr * 80f));
         _game.Release();
 
         Assert.False(Page.changing);
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
         Assert.DoesNotContain("ChangeClip", _game.SoundsPlayed);
     }
 
     [Fact]
     public void A_move_while_pieces_fall_is_refused()
     {
-        _game.SetBoard(Boards.LineOfThree);
+        _game.SetBoard(GameRig.Boards.LineOfThree);
         _game.Swipe(2, 2, 1, 0);
         Assert.True(_game.Host.RunUntil(() => Page.score > 0, 2f));
         Assert.True(Page.changing);
@@ -325,7 +325,7 @@ public sealed class BoardTurnTests
     [Fact]
     public void A_diagonal_drag_asks_for_nothing_until_the_finger_enters_a_side_neighbour()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         _game.Press(MainPage.CellX(2), MainPage.CellY(2));
         _game.DragTo(MainPage.CellX(3), MainPage.CellY(3));
         Assert.False(Page.changing);
@@ -333,16 +333,16 @@ public sealed class BoardTurnTests
         Assert.True(Page.changing);
         _game.Release();
         _game.Settle();
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
     }
 
     [Fact]
     public void A_press_while_play_is_not_running_starts_no_drag()
     {
-        _game.SetBoard(Boards.LineOfThree);
+        _game.SetBoard(GameRig.Boards.LineOfThree);
         StaticData.isGamePause = true;
         _game.Swipe(2, 2, 1, 0);
         Assert.False(Page.changing);
-        Assert.Equal(Boards.LineOfThree, _game.Grid());
+        Assert.Equal(GameRig.Boards.LineOfThree, _game.Grid());
     }
 }

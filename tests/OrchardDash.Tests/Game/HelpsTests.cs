@@ -5,14 +5,14 @@ namespace OrchardDash.Tests.Game;
 /// <summary>The hint, the reshuffle and the dead-board notice, pressed and watched as a player does.</summary>
 public sealed class HelpsTests
 {
-    private readonly GameHost _game = new(5);
+    private readonly GameRig _game = GameRig.StartLevel(5);
 
     private MainPage Page => _game.Page;
 
     private stageVO Stage => LevelData.stageObj;
 
     /// <summary>The plain board with one move: (2, 2) down makes a line of three in row 3.</summary>
-    private void OneMoveBoard() => _game.SetBoard(Boards.LineOfThree);
+    private void OneMoveBoard() => _game.SetBoard(GameRig.Boards.LineOfThree);
 
     [Fact]
     public void The_hint_marks_the_two_pieces_of_a_move_spends_a_use_and_disables_its_button_at_zero()
@@ -84,7 +84,7 @@ public sealed class HelpsTests
         Assert.Equal(3, Stage.search);
 
         _game.Settle();
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         Page.searchHandle();
         Assert.Equal(3, Stage.search);
         Assert.DoesNotContain(_game.World.FindAll<Block>(), b => b.showHint);
@@ -129,7 +129,7 @@ public sealed class HelpsTests
     [Fact]
     public void A_settled_board_without_a_move_shows_the_notice_then_reshuffles_for_free()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         var uses = Stage.refush;
         var start = _game.Time;
         Page.checkMap();
@@ -139,7 +139,7 @@ public sealed class HelpsTests
 
         // Locked while the notice is up: no swap, no hint, no reshuffle.
         _game.Swipe(0, 0, 0, 1);
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
         _game.Tap(Page.refrush_mc!.gameObject);
         Assert.Equal(uses, Stage.refush);
 
@@ -155,7 +155,7 @@ public sealed class HelpsTests
     [Fact]
     public void A_reshuffle_that_leaves_no_move_again_brings_another_notice_and_another_free_reshuffle()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         Page.checkMap();
         var notices = new List<NoMoreWin>();
         var slides = 0;
@@ -169,7 +169,7 @@ public sealed class HelpsTests
             // While the first reshuffle slides, the shuffled grid is set to a board without a move again.
             if (notices.Count == 1 && Page.NoMoreWin_Obj is null && Page.BoardTimerCount > 0 && slides++ == 0)
             {
-                SetGridOnly(Boards.Plain);
+                SetGridOnly(GameRig.Boards.Plain);
             }
 
             return notices.Count == 2 && _game.IsSettled;
@@ -212,7 +212,7 @@ public sealed class HelpsTests
     [Fact]
     public void Tearing_the_board_down_while_pieces_fall_stops_every_animation_and_the_new_board_is_whole_and_still()
     {
-        _game.SetBoard(Boards.Cascade);
+        _game.SetBoard(GameRig.Boards.Cascade);
         _game.Swipe(3, 1, 0, -1);
         Assert.True(_game.Host.RunUntil(() => Page.score > 0 && Page.BoardTimerCount > 0, 2f));
         _game.Step(3);
@@ -310,7 +310,7 @@ public sealed class HelpsTests
         Assert.Empty(_game.SoundsPlayed);
         Assert.Equal(0, Page.BoardTimerCount);
         Assert.DoesNotContain(_game.World.FindAll<Block>(), b => b.showHint);
-        Assert.Equal(Boards.LineOfThree, _game.Grid());
+        Assert.Equal(GameRig.Boards.LineOfThree, _game.Grid());
 
         // Nothing else brings it back: the other help used and refilled, a turn, time.
         SetOtherUses(3);

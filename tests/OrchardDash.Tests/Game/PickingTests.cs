@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Game;
 /// <summary>Click-then-click and keyboard swaps, through the real pointer and keyboard paths.</summary>
 public sealed class PickingTests
 {
-    private readonly GameHost _game = new(3);
+    private readonly GameRig _game = GameRig.StartLevel(3);
     private readonly List<GameKey> _unhandled = new();
 
     public PickingTests() => _game.World.Keyboard.Unhandled = _unhandled.Add;
@@ -21,7 +21,7 @@ public sealed class PickingTests
     [Fact]
     public void A_click_marks_a_piece_a_click_elsewhere_moves_the_mark_and_a_second_click_on_it_clears_it()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
 
         Click(2, 2);
         Assert.Equal((2, 2), Picker.Marked);
@@ -39,13 +39,13 @@ public sealed class PickingTests
         Assert.Null(Picker.Marked);
         _game.Step();
         Assert.False(MarkObject.activeSelf);
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
     }
 
     [Fact]
     public void A_click_on_a_side_neighbour_of_the_mark_swaps_as_a_drag_does_and_clears_the_mark()
     {
-        _game.SetBoard(Boards.LineOfThree);
+        _game.SetBoard(GameRig.Boards.LineOfThree);
 
         Click(2, 2);
         Click(3, 2);
@@ -62,7 +62,7 @@ public sealed class PickingTests
     [Fact]
     public void A_click_during_the_input_lock_neither_marks_nor_swaps_and_a_drag_still_swaps()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         Click(0, 0);
         Click(0, 1);
         Assert.True(Page.changing);
@@ -72,7 +72,7 @@ public sealed class PickingTests
         Click(5, 3);
         Assert.Null(Picker.Marked);
         _game.Settle();
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
 
         // A press that leaves its cell is a drag: it swaps, marks nothing.
         _game.Swipe(7, 4, 0, 1);
@@ -83,7 +83,7 @@ public sealed class PickingTests
     [Fact]
     public void A_drag_that_asks_for_no_move_and_comes_back_to_its_cell_counts_as_a_click()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
 
         _game.Press(MainPage.CellX(4), MainPage.CellY(4));
         _game.DragTo(MainPage.CellX(4) + 30f, MainPage.CellY(4) - 30f);
@@ -102,7 +102,7 @@ public sealed class PickingTests
     [Fact]
     public void Arrows_show_then_move_the_cursor_space_picks_up_and_the_next_arrow_swaps_that_way()
     {
-        _game.SetBoard(Boards.LineOfThree);
+        _game.SetBoard(GameRig.Boards.LineOfThree);
         Assert.False(CursorObject.activeSelf);
 
         Key(GameKey.Right);
@@ -127,7 +127,7 @@ public sealed class PickingTests
     [Fact]
     public void The_cursor_stays_on_the_board_and_a_swap_off_the_edge_is_refused_keeping_the_piece_held()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         Key(GameKey.Enter);
         for (var i = 0; i < 9; i++)
         {
@@ -141,13 +141,13 @@ public sealed class PickingTests
         Key(GameKey.Left);
         Assert.False(Page.changing);
         Assert.Equal((0, 0), Picker.Marked);
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
     }
 
     [Fact]
     public void Esc_drops_a_held_piece_and_goes_on_to_the_page_only_when_nothing_is_held()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         Key(GameKey.Space);
         Key(GameKey.Space);
         Assert.Equal((3, 2), Picker.Marked);
@@ -166,7 +166,7 @@ public sealed class PickingTests
     [Fact]
     public void Keys_during_a_slide_swap_nothing_and_keys_under_a_window_or_while_paused_go_on_to_the_page()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         _game.Tap(Page.refrush_mc!.gameObject);
         Assert.True(Page.changing);
         var shuffled = _game.Grid();
@@ -202,7 +202,7 @@ public sealed class PickingTests
         // on the page wants a frame.
         Page.time_mc!.stopTime();
         (StaticData.isGameStart, StaticData.isGamePause) = (true, false);
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         _game.RunSeconds(1f);
         Key(GameKey.Space);
         Key(GameKey.Space);

@@ -3,7 +3,7 @@ namespace OrchardDash.Tests.Game;
 /// <summary>The piece: its drag, its cut and the flight of its halves.</summary>
 public sealed class PieceTests
 {
-    private readonly GameHost _game = new(21);
+    private readonly GameRig _game = GameRig.StartLevel(21);
 
     private MainPage Page => _game.Page;
 
@@ -12,7 +12,7 @@ public sealed class PieceTests
     [InlineData(240f, true)]
     public void A_drag_to_the_right_asks_for_the_move_the_moment_the_finger_enters_the_neighbour(float x, bool asked)
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         _game.Press(MainPage.CellX(2), MainPage.CellY(3));
         _game.DragTo(x, MainPage.CellY(3), frames: 1);
         Assert.Equal(asked, Page.changing);
@@ -26,7 +26,7 @@ public sealed class PieceTests
     [Fact]
     public void One_press_asks_for_one_move_only()
     {
-        _game.SetBoard(Boards.Plain);
+        _game.SetBoard(GameRig.Boards.Plain);
         var piece = _game.Piece(3, 2)!;
         _game.Press(MainPage.CellX(2), MainPage.CellY(3));
         _game.DragTo(MainPage.CellX(3), MainPage.CellY(3), frames: 1);
@@ -37,7 +37,7 @@ public sealed class PieceTests
         _game.DragTo(MainPage.CellX(2), MainPage.CellY(4), frames: 2);
         Assert.False(Page.changing);
         _game.Release();
-        Assert.Equal(Boards.Plain, _game.Grid());
+        Assert.Equal(GameRig.Boards.Plain, _game.Grid());
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace OrchardDash.Tests.Game;
 /// <summary>The score property, its count-up, the popups and the new-record banner.</summary>
 public sealed class ScoreTests
 {
-    private readonly GameHost _game = new(9);
+    private readonly GameRig _game = GameRig.StartLevel(9);
 
     private MainPage Page => _game.Page;
 
@@ -72,7 +72,7 @@ public sealed class ScoreTests
     public void A_popup_shows_its_points_rises_flickers_no_lower_than_nine_tenths_and_is_gone_after_about_1_2_s()
     {
         // Early in the game's time, where the frame clock's steps add up exactly.
-        var game = new GameHost(9, startLevel: false);
+        var game = GameRig.StartLevel(9, startLevel: false);
         var Page = game.Page;
         var _game = game;
         Page.showPopScore(240f, 400f, 10);

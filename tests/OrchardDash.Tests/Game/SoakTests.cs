@@ -66,7 +66,7 @@ public sealed class SoakTests
 
     private static SoakRun Play(int seed, int levelCount, ref int levels)
     {
-        var game = new GameHost(seed);
+        var game = GameRig.StartLevel(seed);
 
         // Nothing here looks at the picture; the frames run without sorting it.
         game.Host.BuildDrawList = false;
@@ -200,7 +200,7 @@ public sealed class SoakTests
 
     private static bool InPlay(MainPage page) => StaticData.isGameStart && !page.isClear && page.MapHas is not null;
 
-    private static void Turn(GameHost game, Random rng)
+    private static void Turn(GameRig game, Random rng)
     {
         var (from, to) = RandomSwipe(rng);
         game.Press(from.X, from.Y);
@@ -229,7 +229,7 @@ public sealed class SoakTests
 
     // Presses while the turn runs: the hint, the reshuffle, another swipe, or a pause whose window
     // stays open while the turn settles behind it. Returns the number of pauses made.
-    private static int Hostile(GameHost game, Random rng, MainPage page)
+    private static int Hostile(GameRig game, Random rng, MainPage page)
     {
         var at = rng.Next(12);
         var paused = 0;
@@ -265,7 +265,7 @@ public sealed class SoakTests
         return paused;
     }
 
-    private static void Resume(GameHost game, MainPage page)
+    private static void Resume(GameRig game, MainPage page)
     {
         var win = game.WaitForWindow(p => p.PausedWin_Obj);
         Assert.Null(page.NoMoreWin_Obj);
@@ -276,7 +276,7 @@ public sealed class SoakTests
         Assert.Equal(1f, page.fruitGrid?.alpha ?? 1f);
     }
 
-    private static void AssertNothingLeftOver(GameHost game)
+    private static void AssertNothingLeftOver(GameRig game)
     {
         var page = game.Page;
         var grid = page.fruitGrid!;

@@ -8,7 +8,7 @@ public sealed class GameTimerTests
     [Fact]
     public void A_120_second_level_times_out_once_after_120_whole_seconds_of_play()
     {
-        var game = new GameHost(3, startLevel: false);
+        var game = GameRig.StartLevel(3, startLevel: false);
         var page = game.Page;
         game.RunUntil(() => page.TipwinObj is null, "the tip closing");
         var start = game.Time;
@@ -44,7 +44,7 @@ public sealed class GameTimerTests
     [Fact]
     public void Between_ticks_the_bar_comes_to_rest_on_its_target_and_the_clock_asks_for_no_frame_until_the_next_tick()
     {
-        var game = new GameHost(6);
+        var game = GameRig.StartLevel(6);
         var page = game.Page;
         var clock = page.time_mc!;
         var world = game.World;
@@ -74,7 +74,7 @@ public sealed class GameTimerTests
     [Fact]
     public void A_pause_in_the_middle_of_a_tick_delays_that_tick_by_the_pause_and_freezes_the_bar()
     {
-        var game = new GameHost(4);
+        var game = GameRig.StartLevel(4);
         var page = game.Page;
         var clock = page.time_mc!;
         game.RunUntil(() => clock.Sen!.Shown() == 58, "two ticks", 3f);
@@ -107,7 +107,7 @@ public sealed class GameTimerTests
     [Fact]
     public void Each_clear_adds_one_second_up_to_the_full_time()
     {
-        var game = new GameHost(5);
+        var game = GameRig.StartLevel(5);
         var clock = game.Page.time_mc!;
 
         // The countdown held, so that only the clears change the time.
@@ -115,7 +115,7 @@ public sealed class GameTimerTests
 
         // At the full time a clear leaves it full.
         Assert.Equal(120f, clock.timer);
-        game.SetBoard(Boards.LineOfThree);
+        game.SetBoard(GameRig.Boards.LineOfThree);
         game.PlayTheLine();
         game.Settle();
         Assert.True(game.Page.score >= 10);
@@ -123,7 +123,7 @@ public sealed class GameTimerTests
 
         game.LeaveOnTheClock(50f);
         var score = game.Page.score;
-        game.SetBoard(Boards.LineOfThree);
+        game.SetBoard(GameRig.Boards.LineOfThree);
         game.PlayTheLine();
         game.RunUntil(() => game.Page.score > score, "the clear", 3f);
         Assert.Equal(51f, clock.timer);
@@ -135,7 +135,7 @@ public sealed class GameTimerTests
     [InlineData(59f, 2f, 60f, 60f)]
     public void Added_time_is_at_most_three_seconds_and_never_beyond_the_full_time(float left, float add, float full, float expected)
     {
-        var game = new GameHost(6);
+        var game = GameRig.StartLevel(6);
         var clock = game.Page.time_mc!;
         clock.start(left, 1000f, full);
         clock.addTime(add);
@@ -149,7 +149,7 @@ public sealed class GameTimerTests
     [Fact]
     public void The_bar_follows_the_time_left_and_the_fire_rides_its_end_on_the_effect_layer()
     {
-        var game = new GameHost(7);
+        var game = GameRig.StartLevel(7);
         var clock = game.Page.time_mc!;
         Assert.Equal("Effect", clock.TimeFireObj!.GetComponent<OrchardDash.Engine.SpriteRenderer>()!.sortingLayerName);
         game.LeaveOnTheClock(60f);
@@ -179,7 +179,7 @@ public sealed class GameTimerTests
     [Fact]
     public void A_countdown_started_after_one_stopped_during_a_pause_ticks()
     {
-        var game = new GameHost(8);
+        var game = GameRig.StartLevel(8);
         var clock = game.Page.time_mc!;
         clock.pause();
         clock.TimerPerToZero();

@@ -11,7 +11,7 @@ public sealed class LevelChoicesTests
     [Fact]
     public void Help_presses_while_a_later_levels_tip_is_open_spend_nothing_and_touch_no_board()
     {
-        var game = new GameHost(31);
+        var game = GameRig.StartLevel(31);
         var page = game.Page;
         game.OneLineFromTheTargets();
         game.PlayTheLine();
@@ -39,7 +39,7 @@ public sealed class LevelChoicesTests
     [Fact]
     public void A_clear_that_settles_behind_the_pause_window_waits_for_resume_and_ends_the_level_once()
     {
-        var game = new GameHost(32);
+        var game = GameRig.StartLevel(32);
         var page = game.Page;
         game.OneLineFromTheTargets();
         game.PlayTheLine();
@@ -69,13 +69,13 @@ public sealed class LevelChoicesTests
     [Fact]
     public void A_dead_board_met_behind_the_pause_window_is_announced_after_resume_on_a_board_that_exists()
     {
-        var game = new GameHost(33);
+        var game = GameRig.StartLevel(33);
         var page = game.Page;
         game.Press(page.pause_mc!);
         var paused = game.WaitForWindow(p => p.PausedWin_Obj);
 
         // The board a turn left behind has no move (set up directly): no notice behind the window.
-        game.SetBoard(Boards.Plain);
+        game.SetBoard(GameRig.Boards.Plain);
         page.checkMap();
         game.RunSeconds(3f);
         Assert.Null(page.NoMoreWin_Obj);
@@ -93,7 +93,7 @@ public sealed class LevelChoicesTests
     [Fact]
     public void A_reshuffle_that_arrives_behind_the_pause_window_draws_its_board_hidden()
     {
-        var game = new GameHost(34);
+        var game = GameRig.StartLevel(34);
         var page = game.Page;
         game.Press(page.refrush_mc!);
         game.Step();
@@ -103,8 +103,8 @@ public sealed class LevelChoicesTests
         game.RunSeconds(1f);
         Assert.Equal(0, page.BoardTimerCount);
         Assert.Equal(0f, page.fruitGrid!.alpha);
-        Assert.NotEmpty(LevelPlay.Pictures(page.fruitGrid.transform));
-        Assert.All(LevelPlay.Pictures(page.fruitGrid.transform), r => Assert.Equal(0f, r.color.A));
+        Assert.NotEmpty(GameRig.Pictures(page.fruitGrid.transform));
+        Assert.All(GameRig.Pictures(page.fruitGrid.transform), r => Assert.Equal(0f, r.color.A));
 
         game.Press(paused.ResumeButtom!);
         game.RunUntil(() => page.PausedWin_Obj is null, "the resume", 2f);
@@ -116,7 +116,7 @@ public sealed class LevelChoicesTests
     [Fact]
     public void The_time_running_out_during_a_reshuffle_still_ends_the_game_once()
     {
-        var game = new GameHost(35);
+        var game = GameRig.StartLevel(35);
         var page = game.Page;
         game.LeaveOnTheClock(0f);
         var clock = page.time_mc!;

@@ -8,7 +8,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_tip_flies_in_with_the_level_number_and_the_board_and_clock_come_when_it_has_gone()
     {
-        var game = new GameHost(21, startLevel: false);
+        var game = GameRig.StartLevel(21, startLevel: false);
         var page = game.Page;
         var tip = page.TipwinObj!;
         Assert.Equal(1, tip.LevelNum!.Shown());
@@ -37,7 +37,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Meeting_every_target_slides_the_board_away_and_next_starts_level_2_with_the_score_kept()
     {
-        var game = new GameHost(22);
+        var game = GameRig.StartLevel(22);
         var page = game.Page;
         game.OneLineFromTheTargets();
         game.PlayTheLine();
@@ -81,7 +81,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Next_after_level_5_begins_level_6_with_seven_kinds_and_the_score_kept()
     {
-        var game = new GameHost(23);
+        var game = GameRig.StartLevel(23);
         var page = game.Page;
         StaticData.currentLevel = 5;
         page.level = 5;
@@ -107,7 +107,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Running_out_of_time_ends_the_game_and_again_starts_level_1_at_score_0()
     {
-        var game = new GameHost(24);
+        var game = GameRig.StartLevel(24);
         var page = game.Page;
         StaticData.currentLevel = 7;
         page.level = 7;
@@ -142,7 +142,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void A_clear_that_meets_the_targets_after_the_time_out_does_not_clear_the_level()
     {
-        var game = new GameHost(25);
+        var game = GameRig.StartLevel(25);
         var page = game.Page;
         game.OneLineFromTheTargets();
         game.LeaveOnTheClock(0f);
@@ -163,7 +163,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Pause_hides_the_board_and_stops_the_clock_and_resume_brings_back_the_buttons_with_uses_left()
     {
-        var game = new GameHost(26);
+        var game = GameRig.StartLevel(26);
         var page = game.Page;
         var clock = page.time_mc!;
 
@@ -174,7 +174,7 @@ public sealed class LevelFlowTests
         Assert.Equal(1, game.Plays("BubbleClip"));
         var paused = game.WaitForWindow(p => p.PausedWin_Obj);
         Assert.Equal(0f, page.fruitGrid!.alpha);
-        var pictures = LevelPlay.Pictures(page.fruitGrid.transform);
+        var pictures = GameRig.Pictures(page.fruitGrid.transform);
         Assert.Equal(Map.ROWS * Map.COLS, pictures.Count(r => r.picture?.Name.StartsWith("fruit_", StringComparison.Ordinal) == true));
         Assert.All(pictures, r => Assert.Equal(0f, r.color.A));
         Assert.False(page.pause_mc!.IsLive() || page.searchBtn!.IsLive() || page.refrush_mc!.IsLive());
@@ -201,7 +201,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_sound_button_mutes_and_unmutes_the_effects_and_the_music_with_its_mark()
     {
-        var game = new GameHost(27);
+        var game = GameRig.StartLevel(27);
         var page = game.Page;
         Assert.False(page.Sound_x!.activeSelf);
         game.Press(page.sound_mc!);
@@ -209,7 +209,7 @@ public sealed class LevelFlowTests
         Assert.True(page.Sound_x.activeSelf);
         Assert.True(game.Scene.Control.Sound!.Source!.mute);
         Assert.True(game.Scene.Control.Music!.Source!.mute);
-        game.SetBoard(Boards.LineOfThree);
+        game.SetBoard(GameRig.Boards.LineOfThree);
         game.PlayTheLine();
         game.Settle();
         Assert.True(game.Host.Audio.Played[^1].Muted);
@@ -223,7 +223,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_banner_shows_once_a_visit_and_never_on_the_very_first_game()
     {
-        var game = new GameHost(28);
+        var game = GameRig.StartLevel(28);
         var page = game.Page;
 
         // The first game ever: beating 0 sets the best without a banner.
@@ -265,7 +265,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void A_best_score_stored_by_an_earlier_run_is_the_one_to_beat()
     {
-        var game = new GameHost(29, beforePage: () => GameData.Store.SetInt("HIGHSCORES_0", 500));
+        var game = GameRig.StartLevel(29, beforePage: () => GameData.Store.SetInt("HIGHSCORES_0", 500));
         var page = game.Page;
         Assert.Equal(500, page.highscore);
         page.score += 480;

@@ -8,7 +8,7 @@ public sealed class MissionTests
     [Fact]
     public void The_row_shows_ten_icons_with_the_kinds_beyond_those_in_play_dimmed()
     {
-        var game = new GameHost(11);
+        var game = GameRig.StartLevel(11);
         var mission = game.Page.mission!;
         Assert.Equal(10, mission.totalArr.Count);
         Assert.Equal([1, 2, 3, 4, 5, 6], mission.iconArr.Select(i => i.index));
@@ -32,9 +32,9 @@ public sealed class MissionTests
     [Fact]
     public void A_line_played_through_the_pointer_counts_its_kind_and_meets_the_target_with_a_check_mark()
     {
-        var game = new GameHost(12);
+        var game = GameRig.StartLevel(12);
         var icon = game.Page.mission!.totalArr[5];
-        game.SetBoard(Boards.LineOfThree);
+        game.SetBoard(GameRig.Boards.LineOfThree);
         game.PlayTheLine();
         game.Settle();
 
@@ -49,7 +49,7 @@ public sealed class MissionTests
     [Fact]
     public void Counts_go_past_the_target_and_kinds_not_in_play_are_ignored()
     {
-        var game = new GameHost(13);
+        var game = GameRig.StartLevel(13);
         var mission = game.Page.mission!;
         mission.reinit(10);
         var three = mission.totalArr[2];
@@ -81,7 +81,7 @@ public sealed class MissionTests
     [Fact]
     public void A_row_reset_for_fewer_kinds_keeps_the_numbers_of_the_icons_it_dims()
     {
-        var game = new GameHost(14);
+        var game = GameRig.StartLevel(14);
         var mission = game.Page.mission!;
         Map.picCounts = 8;
         mission.reinit(48);

@@ -25,7 +25,7 @@ public sealed class LabelFitTests : IDisposable
     [Fact]
     public void Every_button_label_sits_inside_its_face_with_a_margin_on_both_sides()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var menu = app.Menu!;
         var fits = new List<Fit>();
         foreach (var link in new[] { menu.MenuButtonWin_link!, menu.HelpButtonWin_link!, menu.HighButtonWin_link! })

@@ -11,7 +11,7 @@ public sealed class AppFlowTests : IDisposable
     public void Dispose() => ProcessState.ResetAll();
 
     /// <summary>Waits, in real time, until the transport has been given <paramref name="count"/> calls (they start on the thread pool).</summary>
-    private static void WaitForCalls(AppHost app, int count)
+    private static void WaitForCalls(GameRig app, int count)
     {
         var clock = Stopwatch.StartNew();
         while (app.Http.Calls.Count < count)
@@ -28,7 +28,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void A_fresh_start_shows_the_menu_at_once_and_asks_for_the_saved_data_once_after_0_3_s()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
 
         Assert.Equal(GameControl.MENU_INDEX, GameControl.GAME_STATE);
         var menu = Assert.IsType<MenuPage>(app.Control.CurrentPage);
@@ -44,7 +44,7 @@ public sealed class AppFlowTests : IDisposable
         var bridge = Assert.IsType<AndroidInterface>(GameData.GameInterface);
         Assert.Equal(World.NativeCallbackObject, bridge.gameObject.name);
         Assert.Same(bridge.gameObject, app.World.Find(World.NativeCallbackObject));
-        Assert.Equal(AppHost.DeviceId, GameData.Phone_UUID);
+        Assert.Equal(GameRig.DeviceId, GameData.Phone_UUID);
         Assert.Equal((1, 1), (GameData.logTime, app.Store.GetInt("logTime")));
         Assert.NotNull(app.Control.DelayTimer);
         Assert.Contains(("HideAds", "vell"), app.Native.Commands);
@@ -58,7 +58,7 @@ public sealed class AppFlowTests : IDisposable
         var call = Assert.Single(app.Http.Calls);
         Assert.Equal("http://127.0.0.1:7538/", call.Url.ToString());
         Assert.Equal(["updatedata"], app.Http.SyncTypes);
-        Assert.Contains(new KeyValuePair<string, string>("phoneId", AppHost.DeviceId), call.Form!);
+        Assert.Contains(new KeyValuePair<string, string>("phoneId", GameRig.DeviceId), call.Form!);
         Assert.Null(app.Control.DelayTimer);
         Assert.DoesNotContain("Timer_", app.ObjectCensus().Keys);
         Assert.Contains(("GetNetWork", "vell"), app.Native.Commands);
@@ -76,7 +76,7 @@ public sealed class AppFlowTests : IDisposable
         var store = new MemorySettingsStore();
         store.SetInt("activate", 1);
         store.SetInt("updateVersion", 5);
-        var app = new AppHost(store: store);
+        var app = GameRig.Start(store: store);
         app.RunSeconds(0.35f);
         WaitForCalls(app, 1);
 
@@ -88,7 +88,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void Debug_mode_sends_the_fixed_device_identifier()
     {
-        var app = new AppHost(start: false);
+        var app = GameRig.Start(start: false);
         GameData.IsDebug = true;
         app.Step();
         Assert.Equal("vell312", GameData.Phone_UUID);
@@ -105,7 +105,7 @@ public sealed class AppFlowTests : IDisposable
     [InlineData("error", 1, "unit-12345678", false)]
     public void The_configuration_outcome_stops_the_update_timer_only_for_a_shown_advert_unit(string state, int show, string unit, bool stopped)
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var timer = IntervalTimerFactory.CreateTimer(app.Scene.Templates.Timer, app.Control.transform);
         timer.StartIntervalLoop("Nothing", null, app.Control.gameObject, 1f, 0f);
         app.Control.UpdateEventTimer = timer;
@@ -123,12 +123,9 @@ public sealed class AppFlowTests : IDisposable
     {
         foreach (var (given, expected) in new[] { ("http://sync.example.org/", "http://sync.example.org:7538/"), ("file:///etc/passwd", "http://127.0.0.1:7538/") })
         {
-            var host = new HeadlessHost();
-            var http = new RecordingTransport();
-            host.World.Http = http;
-            GameScene.Build(host.World, options: new GameSceneOptions { ServerHost = given, Account = "me@example.org" });
-            host.Step();
-            host.RunSeconds(0.35f);
+            var app = GameRig.Start(deviceId: "", serverHost: given, account: "me@example.org");
+            var http = app.Http;
+            app.RunSeconds(0.35f);
             var clock = Stopwatch.StartNew();
             while (http.Calls.IsEmpty && clock.Elapsed < TimeSpan.FromSeconds(5))
             {
@@ -144,7 +141,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void Play_slides_to_the_game_page_and_the_menu_is_disposed()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var menu = app.Menu!;
         var window = app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom);
         app.Tap(window.PlayButtom!);
@@ -178,7 +175,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void Back_to_the_menu_slides_left_and_a_name_other_than_menu_does_nothing()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         app.Control.GoToPage(GameControl.MAIN_INDEX, null);
         var game = app.WaitForPage<MainPage>();
 
@@ -201,7 +198,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void A_second_change_asked_for_during_a_slide_is_ignored()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         app.Control.GoToPage(GameControl.MAIN_INDEX, new ParamTable { ["from"] = "menu" });
         app.RunSeconds(0.2f);
         var sliding = app.Control.CurGameView;
@@ -221,7 +218,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void Twenty_round_trips_leave_no_page_window_timer_tween_or_object_behind()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         app.RunSeconds(1f);
         Dictionary<string, int>? first = null;
         int? tweens = null, routines = null;
@@ -255,7 +252,7 @@ public sealed class AppFlowTests : IDisposable
     {
         var store = new MemorySettingsStore();
         store.SetInt("HIGHSCORES_0", 4321);
-        var app = new AppHost(store: store);
+        var app = GameRig.Start(store: store);
         var menu = app.Menu!;
         var icon = menu.MenuIconObj!;
 
@@ -313,7 +310,7 @@ public sealed class AppFlowTests : IDisposable
     [Fact]
     public void A_key_pressed_while_a_window_flies_in_does_nothing_and_locks_nothing()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var window = (MenuButtonWin)app.Menu!.OpenWindow!;
         app.Key(GameKey.Enter);
         Assert.False(app.Control.IsSliding);
@@ -331,7 +328,7 @@ public sealed class AppFlowTests : IDisposable
     {
         var store = new MemorySettingsStore();
         store.SetInt("InAdShow", inAdShow);
-        var app = new AppHost(store: store, start: false);
+        var app = GameRig.Start(store: store, start: false);
         GameData.IsDebug = debug;
         app.Step(2);
         var menu = app.Menu!;
@@ -350,7 +347,7 @@ public sealed class AppFlowTests : IDisposable
     {
         var store = new MemorySettingsStore();
         store.SetInt("activate", 1);
-        var app = new AppHost(store: store);
+        var app = GameRig.Start(store: store);
         app.RunSeconds(0.35f);
         WaitForCalls(app, 1);
 
@@ -388,7 +385,7 @@ public sealed class AppGamePageTests : IDisposable
 {
     public void Dispose() => ProcessState.ResetAll();
 
-    private static MainPage Play(AppHost app)
+    private static MainPage Play(GameRig app)
     {
         app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom).PlayButtom!);
         var page = app.WaitForPage<MainPage>();
@@ -397,7 +394,7 @@ public sealed class AppGamePageTests : IDisposable
         return page;
     }
 
-    private static T WaitForWindow<T>(AppHost app, Func<T, GameButton?> button, Func<T?> window)
+    private static T WaitForWindow<T>(GameRig app, Func<T, GameButton?> button, Func<T?> window)
         where T : WindowsBase
     {
         T? found = null;
@@ -408,7 +405,7 @@ public sealed class AppGamePageTests : IDisposable
     [Fact]
     public void Esc_pauses_Esc_or_Enter_resumes_and_Back_Menu_slides_to_the_menu()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var page = Play(app);
 
         app.Key(GameKey.Escape);
@@ -435,7 +432,7 @@ public sealed class AppGamePageTests : IDisposable
     [Fact]
     public void Losing_the_focus_in_play_pauses_and_gaining_it_leaves_the_pause_window_open()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var page = Play(app);
 
         app.Host.SetFocus(false);
@@ -452,7 +449,7 @@ public sealed class AppGamePageTests : IDisposable
     [Fact]
     public void Enter_presses_again_on_the_game_over_window_and_next_on_the_clear_window()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var page = Play(app);
         var clock = page.time_mc!;
         clock.subTime(clock.timer);
@@ -477,10 +474,10 @@ public sealed class AppGamePageTests : IDisposable
     [Fact]
     public void The_high_score_window_shows_the_best_of_the_last_game_also_after_a_restart()
     {
-        using var folder = new SettingsTempFolder();
+        using var folder = new TempFolder();
         using (var store = new FileSettingsStore(folder.Path))
         {
-            var app = new AppHost(store: store);
+            var app = GameRig.Start(store: store);
             var page = Play(app);
             page.score += 730;
             var clock = page.time_mc!;
@@ -494,7 +491,7 @@ public sealed class AppGamePageTests : IDisposable
 
         ProcessState.ResetAll();
         using var again = new FileSettingsStore(folder.Path);
-        var restarted = new AppHost(store: again);
+        var restarted = GameRig.Start(store: again);
         restarted.Tap(restarted.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom).HighButtom!);
         Assert.Equal(730, restarted.WaitForMenuWindow<HighButtomWin>(w => w.BackButtom).HighTxt!.crrrentScore);
         Assert.Equal(2, GameData.logTime);

@@ -14,7 +14,7 @@ public sealed class ButtonFocusTests : IDisposable
 {
     public void Dispose() => ProcessState.ResetAll();
 
-    private static ButtonFocus Focus(AppHost app) => app.Control.gameObject.GetComponent<ButtonFocus>()!;
+    private static ButtonFocus Focus(GameRig app) => app.Control.gameObject.GetComponent<ButtonFocus>()!;
 
     // The focus mark under a button, when it shows there.
     private static GameObject? Glow(GameButton button)
@@ -30,7 +30,7 @@ public sealed class ButtonFocusTests : IDisposable
         return null;
     }
 
-    private static void AssertFocusOn(AppHost app, GameButton button, string what)
+    private static void AssertFocusOn(GameRig app, GameButton button, string what)
     {
         Assert.True(Focus(app).Shown, what + ": the focus shows");
         Assert.Same(button, Focus(app).Focused);
@@ -43,7 +43,7 @@ public sealed class ButtonFocusTests : IDisposable
         Assert.Single(app.World.FindAll<SpriteRenderer>(), r => r.gameObject.name == ButtonFocus.GlowName && !r.gameObject.IsDestroyed);
     }
 
-    private static MainPage Play(AppHost app)
+    private static MainPage Play(GameRig app)
     {
         app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom).PlayButtom!);
         var page = app.WaitForPage<MainPage>();
@@ -54,7 +54,7 @@ public sealed class ButtonFocusTests : IDisposable
     [Fact]
     public void Arrows_and_Tab_move_the_focus_through_the_menu_in_order_and_Enter_presses_it()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var menu = app.WaitForMenuWindow<MenuButtonWin>(w => w.RankButtom);
         GameButton[] order = [menu.PlayButtom!, menu.HelpButtom!, menu.HighButtom!, menu.RankButtom!];
         Assert.False(Focus(app).Shown);
@@ -93,7 +93,7 @@ public sealed class ButtonFocusTests : IDisposable
     [Fact]
     public void The_pointer_moving_onto_a_button_takes_the_focus_there_and_Enter_presses_that_one()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var menu = app.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom);
         var s = app.Scene.Camera.WorldToScreenPoint(menu.HighButtom!.transform.position);
         app.Host.MoveScreen(new Vector2(s.X + 60f, s.Y));
@@ -111,7 +111,7 @@ public sealed class ButtonFocusTests : IDisposable
     [Fact]
     public void On_the_board_the_arrows_move_the_cursor_and_Tab_moves_the_focus_over_the_page_buttons()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var page = Play(app);
         app.Key(GameKey.Right);
         Assert.True(page.Picker!.CursorShown);
@@ -154,7 +154,7 @@ public sealed class ButtonFocusTests : IDisposable
     [Fact]
     public void On_the_game_page_a_hover_shows_the_focus_only_while_the_pointer_is_on_a_button()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var page = Play(app);
         var s = app.Scene.Camera.WorldToScreenPoint(page.pause_mc!.transform.position);
         app.Host.MoveScreen(new Vector2(s.X, s.Y));
@@ -177,7 +177,7 @@ public sealed class ButtonFocusTests : IDisposable
     [InlineData("over")]
     public void Esc_on_the_level_clear_and_game_over_windows_is_Back_Menu(string window)
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var page = Play(app);
         if (window == "clear")
         {
@@ -203,7 +203,7 @@ public sealed class ButtonFocusTests : IDisposable
     [Fact]
     public void The_focus_moves_over_a_popup_and_Enter_presses_the_focused_button_of_it()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var menu = app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom);
         GameData.tujian_icon = "other";
         GameData.tujian_appId = "com.maker.other";
@@ -230,7 +230,7 @@ public sealed class ButtonFocusTests : IDisposable
     }
 
     /// <summary>A gamepad: its state held for some frames, through the mapper into the engine's keys.</summary>
-    private sealed class Pad(AppHost app)
+    private sealed class Pad(GameRig app)
     {
         private readonly GamepadMapper _mapper = new();
         private readonly List<GameKey> _keys = new();
@@ -266,7 +266,7 @@ public sealed class ButtonFocusTests : IDisposable
     [Fact]
     public void A_pad_moves_the_focus_opens_the_instructions_comes_back_and_plays_a_swap()
     {
-        var app = new AppHost();
+        var app = GameRig.Start();
         var pad = new Pad(app);
         var menu = app.WaitForMenuWindow<MenuButtonWin>(w => w.HelpButtom);
 
@@ -290,7 +290,7 @@ public sealed class ButtonFocusTests : IDisposable
         var page = app.WaitForPage<MainPage>();
         app.Until(() => page.TipwinObj is null && StaticData.isGameStart && DesktopKeys.IsLive(page.pause_mc), "the level in play");
 
-        SetBoard(app, page, Boards.LineOfThree);
+        SetBoard(app, page, GameRig.Boards.LineOfThree);
         var score = page.score;
         pad.Press(GamepadButtons.DpadRight);
         Assert.Equal((3, 2), page.Picker!.CursorCell);
@@ -312,7 +312,7 @@ public sealed class ButtonFocusTests : IDisposable
         app.Until(() => page.PausedWin_Obj is null && !StaticData.isGamePause, "resumed by B");
     }
 
-    private static void SetBoard(AppHost app, MainPage page, string[] rows)
+    private static void SetBoard(GameRig app, MainPage page, string[] rows)
     {
         var grid = page.mapArray!;
         for (var r = 0; r < Map.ROWS; r++)

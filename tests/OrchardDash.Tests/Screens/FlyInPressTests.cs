@@ -13,7 +13,7 @@ public sealed class FlyInPressTests : IDisposable
     public void Dispose() => ProcessState.ResetAll();
 
     /// <summary>The window under test with one of its buttons, and what the button's press leads to.</summary>
-    private sealed record Case(Func<AppHost, WindowsBase> Open, Func<WindowsBase, GameButton?> Button, Func<AppHost, WindowsBase, bool> Acted);
+    private sealed record Case(Func<GameRig, WindowsBase> Open, Func<WindowsBase, GameButton?> Button, Func<GameRig, WindowsBase, bool> Acted);
 
     private static readonly Dictionary<string, Case> s_cases = new()
     {
@@ -42,7 +42,7 @@ public sealed class FlyInPressTests : IDisposable
     public void A_click_during_the_fly_in_does_nothing_and_the_click_after_it_acts(string name)
     {
         var c = s_cases[name];
-        var app = new AppHost();
+        var app = GameRig.Start();
         var window = c.Open(app);
         var button = c.Button(window)!;
 
@@ -61,19 +61,19 @@ public sealed class FlyInPressTests : IDisposable
         app.Until(() => c.Acted(app, window), name + ": the click after the fly-in acted", 3f);
     }
 
-    private static bool OnPage(AppHost app, GameButton button)
+    private static bool OnPage(GameRig app, GameButton button)
     {
         var s = app.Scene.Camera.WorldToScreenPoint(button.transform.position);
         return s.X is > 0f and < 480f && s.Y is > 0f and < 800f;
     }
 
-    private static WindowsBase OpenMenu(AppHost app)
+    private static WindowsBase OpenMenu(GameRig app)
     {
         Assert.True(app.Menu?.OpenWindow is MenuButtonWin, "the menu window opens with the page");
         return app.Menu!.OpenWindow!;
     }
 
-    private static WindowsBase OpenFromMenu(AppHost app, Func<MenuButtonWin, GameButton?> button)
+    private static WindowsBase OpenFromMenu(GameRig app, Func<MenuButtonWin, GameButton?> button)
     {
         var menu = app.WaitForMenuWindow<MenuButtonWin>(button);
         app.Tap(button(menu)!);
@@ -82,7 +82,7 @@ public sealed class FlyInPressTests : IDisposable
         return next!;
     }
 
-    private static MainPage Play(AppHost app)
+    private static MainPage Play(GameRig app)
     {
         app.Tap(app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom).PlayButtom!);
         var page = app.WaitForPage<MainPage>();
@@ -90,7 +90,7 @@ public sealed class FlyInPressTests : IDisposable
         return page;
     }
 
-    private static WindowsBase OpenPause(AppHost app)
+    private static WindowsBase OpenPause(GameRig app)
     {
         var page = Play(app);
         app.Tap(page.pause_mc!);
@@ -98,7 +98,7 @@ public sealed class FlyInPressTests : IDisposable
         return page.PausedWin_Obj!;
     }
 
-    private static WindowsBase OpenClear(AppHost app)
+    private static WindowsBase OpenClear(GameRig app)
     {
         var page = Play(app);
         foreach (var icon in page.mission!.iconArr)
@@ -111,7 +111,7 @@ public sealed class FlyInPressTests : IDisposable
         return page.ClearWin_Obj!;
     }
 
-    private static WindowsBase OpenOver(AppHost app)
+    private static WindowsBase OpenOver(GameRig app)
     {
         var page = Play(app);
         page.time_mc!.subTime(page.time_mc.timer);

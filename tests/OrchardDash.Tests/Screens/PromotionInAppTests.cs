@@ -12,14 +12,15 @@ public sealed class PromotionInAppTests : IDisposable
 {
     private static readonly byte[] s_png = File.ReadAllBytes(Path.Combine(GameAssets.FindRoot(), "ui", "star.png"));
 
-    private readonly CacheFolder _cache = new();
+    private readonly TempFolder _data = new();
     private readonly MemorySettingsStore _store = new();
 
     public PromotionInAppTests()
     {
-        Directory.CreateDirectory(_cache.Resources);
-        File.WriteAllBytes(Path.Combine(_cache.Resources, "flow_icon.png"), s_png);
-        File.WriteAllBytes(Path.Combine(_cache.Resources, "berry_icon.png"), s_png);
+        var cache = _data.Combine(UHttp.CacheFolderName);
+        Directory.CreateDirectory(cache);
+        File.WriteAllBytes(Path.Combine(cache, "flow_icon.png"), s_png);
+        File.WriteAllBytes(Path.Combine(cache, "berry_icon.png"), s_png);
         _store.SetString("flowtujian_icon", "flow_icon");
         _store.SetString("flowtui_appleId", "com.example.flow");
         _store.SetString("tujian_icon", "berry_icon");
@@ -29,7 +30,7 @@ public sealed class PromotionInAppTests : IDisposable
 
     public void Dispose()
     {
-        _cache.Dispose();
+        _data.Dispose();
         ProcessState.ResetAll();
     }
 
@@ -37,9 +38,9 @@ public sealed class PromotionInAppTests : IDisposable
     /// The application started and past its service check (which fails here, with no network),
     /// then the network reported by the native layer, as its answer to "GetNetWork" does.
     /// </summary>
-    private AppHost Start()
+    private GameRig Start()
     {
-        var app = new AppHost(store: _store, dataFolder: _cache.Root);
+        var app = GameRig.Start(store: _store, dataFolder: _data.Path);
         app.Until(() => app.Control.DelayTimer is null, "the service check");
         app.WaitForSync();
         Assert.True(NativeCallbacks.Post(app.World, "CallBackNetState", "1"));
@@ -48,7 +49,7 @@ public sealed class PromotionInAppTests : IDisposable
         return app;
     }
 
-    private static PausedWin Pause(AppHost app)
+    private static PausedWin Pause(GameRig app)
     {
         var page = app.WaitForPage<MainPage>();
         app.Until(() => DesktopKeys.IsLive(page.pause_mc), "play under way");
@@ -58,7 +59,7 @@ public sealed class PromotionInAppTests : IDisposable
         return win!;
     }
 
-    private static System.Numerics.Vector2 Design(FlowAds flow) => ServiceStage.Design(flow.transform.position);
+    private static System.Numerics.Vector2 Design(FlowAds flow) => GameRig.Design(flow.transform.position);
 
     [Fact]
     public void The_image_shows_on_the_pause_window_and_the_menu_once_loaded_and_hides_with_each_page_and_window()

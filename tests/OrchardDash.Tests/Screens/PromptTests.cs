@@ -8,11 +8,11 @@ public sealed class PromptTests : IDisposable
 {
     private static readonly byte[] s_png = File.ReadAllBytes(Path.Combine(GameAssets.FindRoot(), "ui", "star.png"));
 
-    private ServiceStage _stage = new(GameConfig.IPHONE);
+    private GameRig _stage = GameRig.Services(GameConfig.IPHONE);
 
     public void Dispose() => _stage.Dispose();
 
-    private PageInterface Page => _stage.Page;
+    private PageInterface Page => _stage.ServicePage;
 
     /// <summary>The iOS rating prompt with everything that allows it in place.</summary>
     private void AllowRating()
@@ -33,7 +33,7 @@ public sealed class PromptTests : IDisposable
     private void UseAndroid()
     {
         _stage.Dispose();
-        _stage = new ServiceStage(GameConfig.ANDROID);
+        _stage = GameRig.Services(GameConfig.ANDROID);
     }
 
     /// <summary>Presses the popup's button with this result name and waits for the popup to scale out.</summary>
@@ -189,7 +189,7 @@ public sealed class PromptTests : IDisposable
         _stage.Advance(50000);
         Page.ShowPopUpRate(true);
         Assert.Null(Page.PopupObj);
-        Assert.Empty(_stage.Layer.Commands);
+        Assert.Empty(_stage.Native.Commands);
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class PromptTests : IDisposable
 
         Assert.Null(Page.PopupObj);
         Assert.Equal(1, GameData.Store.GetInt("Rated", 0));
-        Assert.Empty(_stage.Layer.Commands);
+        Assert.Empty(_stage.Native.Commands);
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public sealed class PromptTests : IDisposable
 
         Press("view");
 
-        Assert.Equal([("OpenGooglePlay", "com.maker.other")], _stage.Layer.Commands);
+        Assert.Equal([("OpenGooglePlay", "com.maker.other")], _stage.Native.Commands);
         Assert.Equal(1, GameData.Store.GetInt("com.maker.other_tui", 0));
         Assert.False(Page.enableTuijian());
         _stage.Advance(20000);
@@ -232,10 +232,9 @@ public sealed class PromptTests : IDisposable
     public void The_recommended_icon_is_fetched_into_the_image_part_and_a_missing_one_leaves_the_popup_working()
     {
         UseAndroid();
-        using var server = new HttpLoopbackServer(r => r.Target.EndsWith("/other.png", StringComparison.Ordinal)
+        var server = _stage.ServeDownloads(r => r.Target.EndsWith("/other.png", StringComparison.Ordinal)
             ? new LoopbackReply(200, s_png)
             : LoopbackReply.Text("no", 404));
-        GameData.ImageServiceHost = server.Url("/");
         AllowRecommendation(icon: "other");
         Page.showTuijianApp(true);
         var part = Page.PopupObj!.ObjAry.OfType<winImageload>().Single();

@@ -10,9 +10,9 @@ public sealed class TransferCodeTests : IDisposable
 
     public void Dispose() => ProcessState.ResetAll();
 
-    private (AppHost App, HighButtomWin Window) OpenHighScore()
+    private (GameRig App, HighButtomWin Window) OpenHighScore()
     {
-        var app = new AppHost(account: _own);
+        var app = GameRig.Start(account: _own);
         var main = app.WaitForMenuWindow<MenuButtonWin>(w => w.HighButtom);
         app.Tap(main.HighButtom!);
         return (app, app.WaitForMenuWindow<HighButtomWin>(w => w.CopyButtom));
@@ -27,7 +27,7 @@ public sealed class TransferCodeTests : IDisposable
 
         // Every character of the code has its picture: 28 symbols and 6 hyphens.
         Assert.Equal(AccountKey.Length, transfer.OwnCode.transform.children.Count(c => !c.gameObject.IsDestroyed));
-        Assert.InRange(transfer.OwnCode.Width, 1f, 3.8f);
+        Assert.InRange(transfer.OwnCode.Width, 1f, 3.8f + 1e-4f); // a line as wide as the bound is written at it, within rounding
 
         app.Tap(window.CopyButtom!);
         Assert.Contains((AndroidInterface.CopyTextCommand, _own), app.Native.Commands);

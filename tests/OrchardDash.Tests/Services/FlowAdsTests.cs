@@ -8,22 +8,17 @@ public sealed class FlowAdsTests : IDisposable
 {
     private static readonly byte[] s_png = File.ReadAllBytes(Path.Combine(GameAssets.FindRoot(), "ui", "star.png"));
 
-    private readonly ServiceStage _stage = new();
-    private readonly HttpLoopbackServer _server;
+    private readonly GameRig _stage = GameRig.Services();
+    private readonly LoopbackServer _server;
     private FlowAds _flow;
 
     public FlowAdsTests()
     {
-        _server = new HttpLoopbackServer(r => r.Target == "/images/icon/flow1.png" ? new LoopbackReply(200, s_png) : LoopbackReply.Text("no", 404));
-        GameData.ImageServiceHost = _server.Url("/");
+        _server = _stage.ServeDownloads(r => r.Target == "/images/icon/flow1.png" ? new LoopbackReply(200, s_png) : LoopbackReply.Text("no", 404));
         _flow = MakeFlow();
     }
 
-    public void Dispose()
-    {
-        _server.Dispose();
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     private FlowAds MakeFlow()
     {
@@ -47,7 +42,7 @@ public sealed class FlowAdsTests : IDisposable
         _stage.Host.Step();
     }
 
-    private Vector2 DesignPosition => ServiceStage.Design(_flow.transform.position);
+    private Vector2 DesignPosition => GameRig.Design(_flow.transform.position);
 
     [Theory]
     [InlineData("", "com.maker.flow")]
@@ -76,7 +71,7 @@ public sealed class FlowAdsTests : IDisposable
         Assert.Equal(new Vector2(410f, 40f), DesignPosition);
         var renderer = _flow.Image.GetComponent<SpriteRenderer>()!;
         Assert.Equal("FlowAd", renderer.sortingLayerName);
-        Assert.Equal(Path.Combine(_stage.Cache.Resources, "flow1.png"), renderer.picture!.FilePath);
+        Assert.Equal(Path.Combine(_stage.CacheFolder, "flow1.png"), renderer.picture!.FilePath);
         var scales = new HashSet<float>();
         for (var i = 0; i < 90; i++)
         {
@@ -102,7 +97,7 @@ public sealed class FlowAdsTests : IDisposable
 
         _stage.Tap(_flow.Image!);
 
-        Assert.Equal([("OpenGooglePlay", "com.maker.flow")], _stage.Layer.Commands);
+        Assert.Equal([("OpenGooglePlay", "com.maker.flow")], _stage.Native.Commands);
         Assert.False(_flow.Image!.activeSelf);
         Assert.False(_flow.loadAds);
         Assert.Equal(1, GameData.Store.GetInt("com.maker.flow_flowtui", 0));

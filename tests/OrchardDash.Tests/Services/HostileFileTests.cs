@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using OrchardDash.Engine;
-using OrchardDash.Tests.Data;
 using OrchardDash.Tests.Engine;
-using OrchardDash.Tests.Support;
 
 namespace OrchardDash.Tests.Services;
 
@@ -12,31 +10,26 @@ public sealed class HostileFileTests : IDisposable
 {
     private static readonly byte[] s_png = File.ReadAllBytes(Path.Combine(GameAssets.FindRoot(), "ui", "badge.png"));
 
-    private readonly FreshGameData _data = new();
-    private readonly CacheFolder _cache = new();
-    private readonly HeadlessHost _host = new();
+    // The headless host has no network of its own; these tests reach loopback servers.
+    private readonly GameRig _rig = GameRig.Downloads();
 
-    public HostileFileTests() => _host.World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
+    private HeadlessHost Host => _rig.Host;
 
-    public void Dispose()
-    {
-        _cache.Dispose();
-        _data.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
-    private string Cached(string name) => Path.Combine(_cache.Resources, name);
+    private string Cached(string name) => Path.Combine(_rig.CacheFolder, name);
 
     /// <summary>Reads a picture with the cache first, stepping frames on a thread of their own so that a frame that hangs fails the test instead of the run.</summary>
     private LoaderProbe ReadPicture(string name, string folder)
     {
-        var probe = new LoaderProbe(_host.World);
+        var probe = new LoaderProbe(Host.World);
         probe.Loader.Read(name, UHttp.image, true, false, folder);
         var frames = Task.Run(() =>
         {
             var clock = Stopwatch.StartNew();
             while (!probe.Done && clock.Elapsed < TimeSpan.FromSeconds(10))
             {
-                _host.Step();
+                Host.Step();
                 Thread.Sleep(1);
             }
         });
@@ -48,9 +41,9 @@ public sealed class HostileFileTests : IDisposable
     [Fact]
     public void A_pipe_in_the_cache_is_set_aside_and_the_picture_fetched_again_while_the_frames_go_on()
     {
-        Directory.CreateDirectory(_cache.Resources);
+        Directory.CreateDirectory(_rig.CacheFolder);
         using var pipe = PipeFile.Make(Cached("abc.png"), Cached("abc.png.bad"));
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
 
         var probe = ReadPicture("abc.png", server.Url("/images/icon/"));
 
@@ -58,16 +51,16 @@ public sealed class HostileFileTests : IDisposable
         Assert.Single(server.Received);
         Assert.Equal(s_png, File.ReadAllBytes(Cached("abc.png")));
         Assert.True(PipeFile.IsPipeAt(Cached("abc.png.bad")));
-        Assert.Contains(_host.World.Log.Lines, l => l.StartsWith("cache: \"abc.png\" set aside (a pipe", StringComparison.Ordinal));
+        Assert.Contains(Host.World.Log.Lines, l => l.StartsWith("cache: \"abc.png\" set aside (a pipe", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_cached_picture_that_cannot_be_decoded_is_fetched_again_and_then_served_from_the_cache()
     {
-        Directory.CreateDirectory(_cache.Resources);
+        Directory.CreateDirectory(_rig.CacheFolder);
         // Its header is whole, so it looks like a PNG; its image data is cut.
         File.WriteAllBytes(Cached("abc.png"), s_png[..(s_png.Length / 2)]);
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
         var folder = server.Url("/images/icon/");
 
         var first = ReadPicture("abc.png", folder);
@@ -78,17 +71,17 @@ public sealed class HostileFileTests : IDisposable
         Assert.Single(server.Received);
         Assert.Equal(s_png, File.ReadAllBytes(Cached("abc.png")));
         Assert.Equal(s_png, second.Loader.texture!.EncodedPng);
-        Assert.Single(_host.World.Log.Lines, l => l.StartsWith("cache: \"abc.png\" set aside (", StringComparison.Ordinal));
+        Assert.Single(Host.World.Log.Lines, l => l.StartsWith("cache: \"abc.png\" set aside (", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_link_planted_in_the_cache_is_not_followed()
     {
-        Directory.CreateDirectory(_cache.Resources);
-        var outside = Path.Combine(_cache.Root, "outside.png");
+        Directory.CreateDirectory(_rig.CacheFolder);
+        var outside = Path.Combine(_rig.DataFolder.Path, "outside.png");
         File.WriteAllBytes(outside, s_png);
         File.CreateSymbolicLink(Cached("abc.png"), outside);
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
 
         var probe = ReadPicture("abc.png", server.Url("/images/icon/"));
 
@@ -138,7 +131,7 @@ public sealed class HostileFileTests : IDisposable
     [MemberData(nameof(BrokenReplies))]
     public void A_saved_data_reply_that_cannot_be_used_leaves_one_line_naming_the_request_but_not_the_reply(string body)
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.IsDebug = false;
         rig.Replies(body);
         rig.Bridge.RequestGameData();

@@ -1,24 +1,6 @@
 using OrchardDash.Engine;
-using OrchardDash.Tests.Data;
 
 namespace OrchardDash.Tests.Services;
-
-/// <summary>A native layer that keeps every command it receives, as it receives it.</summary>
-internal sealed class RecordingNativeLayer : INativeLayer
-{
-    public List<(string Command, string Argument)> Commands { get; } = new();
-
-    public Exception? Throw { get; set; }
-
-    public void onEvent(string command, string argument)
-    {
-        Commands.Add((command, argument));
-        if (Throw is not null)
-        {
-            throw Throw;
-        }
-    }
-}
 
 /// <summary>An iOS bridge that counts the interstitial requests that reach it.</summary>
 public sealed class CountingIphoneInterface : IphoneInterface
@@ -30,14 +12,16 @@ public sealed class CountingIphoneInterface : IphoneInterface
 
 public sealed class NativeBridgeTests : IDisposable
 {
-    private readonly FreshGameData _data = new();
     private readonly MemorySettingsStore _store = new();
-    private readonly HeadlessHost _host = new(seed: 7);
-    private readonly RecordingNativeLayer _layer = new();
+    private readonly GameRig _data;
 
-    public NativeBridgeTests() => GameScene.Bind(World, new GameSceneOptions { Store = _store, NativeLayer = _ => _layer });
+    public NativeBridgeTests() => _data = GameRig.Data(_store, seed: 7);
 
-    private World World => _host.World;
+    private HeadlessHost Host => _data.Host;
+
+    private RecordingNativeLayer Layer => _data.Native;
+
+    private World World => _data.World;
 
     public void Dispose() => _data.Dispose();
 
@@ -47,7 +31,7 @@ public sealed class NativeBridgeTests : IDisposable
         var bridge = World.CreateObject("AndInterface").AddComponent<AndroidInterface>();
         GameData.GameInterface = bridge;
         bridge.init();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         return bridge;
     }
 
@@ -67,7 +51,7 @@ public sealed class NativeBridgeTests : IDisposable
 
         GameData.GameInterface = bridge;
         bridge.init();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         return bridge;
     }
 
@@ -123,7 +107,7 @@ public sealed class NativeBridgeTests : IDisposable
 
         Call(bridge, operation);
 
-        Assert.Equal([(command, argument)], _layer.Commands);
+        Assert.Equal([(command, argument)], Layer.Commands);
     }
 
     [Theory]
@@ -153,7 +137,7 @@ public sealed class NativeBridgeTests : IDisposable
         }
 
         Forward();
-        Assert.Equal([(command, argument)], _layer.Commands);
+        Assert.Equal([(command, argument)], Layer.Commands);
 
         // The iOS code with an Android bridge, and a code of no platform: no call reaches it.
         foreach (var platform in new[] { GameConfig.IPHONE, 0, 3 })
@@ -162,7 +146,7 @@ public sealed class NativeBridgeTests : IDisposable
             Forward();
         }
 
-        Assert.Single(_layer.Commands);
+        Assert.Single(Layer.Commands);
     }
 
     [Fact]
@@ -172,12 +156,12 @@ public sealed class NativeBridgeTests : IDisposable
 
         // A best of 0: nothing is submitted and no upload waits.
         GameData.saveHighSore(GameData.scoreMode_Index, 0, true);
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
         Assert.False(GameData.CanSubmitToServer[0]);
 
         GameData.SubmitHighScore[0] = 1200;
         GameData.saveHighSore(GameData.scoreMode_Index, 1500, true);
-        var (command, argument) = Assert.Single(_layer.Commands);
+        var (command, argument) = Assert.Single(Layer.Commands);
         Assert.Equal("SubmitScoreAuto\0", command);
         Assert.Equal(16, command.Length);
         Assert.Equal('\0', command[15]);
@@ -189,7 +173,7 @@ public sealed class NativeBridgeTests : IDisposable
         // The next level ends without a new best: nothing more goes out.
         GameData.saveHighSore(GameData.scoreMode_Index, 900, true);
         GameData.saveHighSore(GameData.scoreMode_Index, 1500, true);
-        Assert.Single(_layer.Commands);
+        Assert.Single(Layer.Commands);
     }
 
     [Fact]
@@ -201,17 +185,17 @@ public sealed class NativeBridgeTests : IDisposable
 
         // The stored-best form submits only on the two platforms.
         GameData.saveHighSore(0, true);
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
 
         // The offering form takes the Android bridge for every code but iOS.
         GameData.saveHighSore(0, 900, true);
-        Assert.Equal([("SubmitScoreAuto\0", "900")], _layer.Commands);
+        Assert.Equal([("SubmitScoreAuto\0", "900")], Layer.Commands);
     }
 
     [Fact]
     public void Without_a_bridge_the_saves_still_store_and_the_forwarders_do_nothing()
     {
-        FreshGameData.Start();
+        GameRig.StartGameData();
 
         GameData.saveHighSore(0, 600, true);
         GameData.ShowAd();
@@ -219,7 +203,7 @@ public sealed class NativeBridgeTests : IDisposable
         GameData.ShowMoreGame();
 
         Assert.Equal(600, _store.GetInt("HIGHSCORES_0"));
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
     }
 
     [Fact]
@@ -228,10 +212,10 @@ public sealed class NativeBridgeTests : IDisposable
         var bridge = World.CreateObject("AndInterface").AddComponent<AndroidInterface>();
         Assert.Null(bridge.activity);
 
-        _host.Step();
+        Host.Step();
 
         Assert.Equal("AndroidManager", bridge.gameObject.name);
-        Assert.Same(_layer, bridge.activity);
+        Assert.Same(Layer, bridge.activity);
         Assert.Same(bridge.gameObject, World.Find("AndroidManager"));
     }
 
@@ -242,7 +226,7 @@ public sealed class NativeBridgeTests : IDisposable
 
         bridge.ShowAd();
 
-        Assert.Equal([("ShowAds", "vell")], _layer.Commands);
+        Assert.Equal([("ShowAds", "vell")], Layer.Commands);
         Assert.Equal("AndroidManager", bridge.gameObject.name);
     }
 
@@ -251,7 +235,7 @@ public sealed class NativeBridgeTests : IDisposable
     {
         GameData.IsDebug = true;
         var bridge = MakeAndroidBridge();
-        _host.Step();
+        Host.Step();
         Assert.Equal("AndroidManager", bridge.gameObject.name);
         Assert.Null(bridge.activity);
 
@@ -263,7 +247,7 @@ public sealed class NativeBridgeTests : IDisposable
         bridge.OpenGooglePlay("com.example.fruit");
         GameData.saveHighSore(0, 1500, true);
 
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
         Assert.Contains("ShowAd", World.Log.Lines);
         Assert.Contains("HideAd", World.Log.Lines);
         Assert.Contains("ShowInterstitial", World.Log.Lines);
@@ -278,19 +262,19 @@ public sealed class NativeBridgeTests : IDisposable
         GameData.IsDebug = true;
         bridge.ShowMoreGame();
 
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
     }
 
     [Fact]
     public void A_failing_native_layer_is_logged_and_the_game_goes_on()
     {
         var bridge = MakeAndroidBridge();
-        _layer.Throw = new InvalidOperationException("no activity");
+        Layer.Throw = new InvalidOperationException("no activity");
 
         bridge.ShowAd();
         GameData.saveHighSore(0, 700, true);
 
-        Assert.Equal(2, _layer.Commands.Count);
+        Assert.Equal(2, Layer.Commands.Count);
         Assert.Contains(World.Log.Lines, l => l.Contains("native command ShowAds failed", StringComparison.Ordinal));
         Assert.Contains(World.Log.Lines, l => l.Contains("native command SubmitScoreAuto failed", StringComparison.Ordinal));
         Assert.Equal(700, _store.GetInt("HIGHSCORES_0"));
@@ -304,7 +288,7 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.True(NativeCallbacks.Post(World, "CallBackNetState", "1"));
         Assert.Equal(0, GameData.NetAvailable);
 
-        _host.Step();
+        Host.Step();
         Assert.Equal(1, GameData.NetAvailable);
     }
 
@@ -313,10 +297,10 @@ public sealed class NativeBridgeTests : IDisposable
     {
         MakeAndroidBridge();
         GameData.saveHighSore(0, 1500, true);
-        _layer.Commands.Clear();
+        Layer.Commands.Clear();
 
         NativeCallbacks.Post(World, "LeaderBoardScoreCallback", "2000");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(2000, GameData.HIGHSCORE[0]);
         Assert.Equal(2000, _store.GetInt("HIGHSCORES_0"));
@@ -324,7 +308,7 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.True(GameConfig.GemChange);
 
         GameData.saveHighSore(0, 2000, true);
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
     }
 
     [Fact]
@@ -334,7 +318,7 @@ public sealed class NativeBridgeTests : IDisposable
         GameData.saveHighSore(0, 1500, false);
 
         NativeCallbacks.Post(World, "LeaderBoardScoreCallback", "1000");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(1500, GameData.HIGHSCORE[0]);
         Assert.Equal(1000, GameData.SubmitHighScore[0]);
@@ -355,7 +339,7 @@ public sealed class NativeBridgeTests : IDisposable
         GameData.saveHighSore(0, 1500, true);
 
         NativeCallbacks.Post(World, "LeaderBoardScoreCallback", score);
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(1500, GameData.HIGHSCORE[0]);
         Assert.Equal(1500, GameData.SubmitHighScore[0]);
@@ -375,7 +359,7 @@ public sealed class NativeBridgeTests : IDisposable
         GameData.NetAvailable = 1 - available;
 
         NativeCallbacks.Post(World, "CallBackNetState", state);
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(available, GameData.NetAvailable);
     }
@@ -387,14 +371,14 @@ public sealed class NativeBridgeTests : IDisposable
 
         NativeCallbacks.Post(World, "BackUmengData", "1");
         NativeCallbacks.Post(World, "BackUmengData", "http://sync.example.org/");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(1, GameData.earn_gem);
         Assert.Equal(1, _store.GetInt("earn_gem"));
         Assert.Equal("http://sync.example.org/", GameData.ServerHost);
 
         _data.Restart();
-        FreshGameData.Start();
+        GameRig.StartGameData();
         Assert.Equal("http://sync.example.org/", GameData.ServerHost);
         Assert.Equal(1, GameData.earn_gem);
     }
@@ -410,7 +394,7 @@ public sealed class NativeBridgeTests : IDisposable
         MakeAndroidBridge();
 
         NativeCallbacks.Post(World, "BackUmengData", value);
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(0, GameData.earn_gem);
         Assert.Equal(GameData.DefaultServerHost, GameData.ServerHost);
@@ -424,9 +408,9 @@ public sealed class NativeBridgeTests : IDisposable
         MakeAndroidBridge();
 
         NativeCallbacks.Post(World, "BackUserNameData", "ann@example.org");
-        _host.Step();
+        Host.Step();
         NativeCallbacks.Post(World, "BackUserNameData", "");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal("ann@example.org", GameData.UserEmails);
         Assert.Equal("ann@example.org", _store.GetString("UserEmails"));
@@ -442,11 +426,11 @@ public sealed class NativeBridgeTests : IDisposable
         NativeCallbacks.Post(World, "LoadScoreDataCallBack", string.Join("|", Enumerable.Repeat("0", 1000)) + "|7");
         NativeCallbacks.Post(World, "LoadScoreDataCallBack", "x|y|\u0001");
         NativeCallbacks.Post(World, "LoadStarDataCallBack", "3|3|2");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(300, _store.GetInt("HIGHSCORES_0"));
         Assert.Equal(300, GameData.HIGHSCORE[0]);
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
     }
 
     [Theory]
@@ -463,12 +447,12 @@ public sealed class NativeBridgeTests : IDisposable
     public void Names_other_than_the_six_callbacks_are_dropped_with_a_log_line(string? name)
     {
         var bridge = MakeAndroidBridge();
-        _host.Step();
+        Host.Step();
 
         Assert.False(NativeCallbacks.Post(World, name, "http://evil.example.org/"));
-        _host.Step();
+        Host.Step();
 
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
         Assert.False(bridge.IsDestroyed);
         Assert.Equal(GameData.DefaultServerHost, GameData.ServerHost);
         Assert.Contains(World.Log.Lines, l => l.StartsWith("native callback ", StringComparison.Ordinal) && l.EndsWith("dropped: not a callback of the bridge", StringComparison.Ordinal));
@@ -494,7 +478,7 @@ public sealed class NativeBridgeTests : IDisposable
 
         Assert.False(NativeCallbacks.Post(World, "BackUserNameData", new string('a', NativeCallbacks.MaxArgumentLength + 1)));
         Assert.True(NativeCallbacks.Post(World, "BackUserNameData", new string('b', NativeCallbacks.MaxArgumentLength)));
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(new string('b', NativeCallbacks.MaxArgumentLength), GameData.UserEmails);
         Assert.Contains(World.Log.Lines, l => l.Contains("BackUserNameData dropped", StringComparison.Ordinal));
@@ -515,7 +499,7 @@ public sealed class NativeBridgeTests : IDisposable
         // init again makes no second object.
         bridge.init();
         Assert.Single(bridge.transform.children);
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
     }
 
     [Fact]
@@ -534,7 +518,7 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal(0, GameData.SubmitHighScore[0]);
         Assert.False(GameData.CanSubmitToServer[0]);
         Assert.Equal(1500, _store.GetInt("HIGHSCORES_0"));
-        Assert.Empty(_layer.Commands);
+        Assert.Empty(Layer.Commands);
     }
 
     [Theory]

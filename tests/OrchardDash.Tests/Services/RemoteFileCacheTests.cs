@@ -5,37 +5,6 @@ using OrchardDash.Tests.Engine;
 
 namespace OrchardDash.Tests.Services;
 
-/// <summary>A data folder of its own for a test, removed at its end, with the loader's cache under it.</summary>
-internal sealed class CacheFolder : IDisposable
-{
-    public CacheFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "od-cache-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        GameScene.Bind(null, new GameSceneOptions { DataFolder = Root });
-    }
-
-    public string Root { get; }
-
-    public string Resources => Path.Combine(Root, UHttp.CacheFolderName);
-
-    /// <summary>Every file under the data folder, relative to it.</summary>
-    public string[] AllFiles() => Directory.GetFiles(Root, "*", SearchOption.AllDirectories)
-        .Select(f => Path.GetRelativePath(Root, f)).Order(StringComparer.Ordinal).ToArray();
-
-    public void Dispose()
-    {
-        UHttp.Reset();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>A loader in a headless world, with what its two events brought.</summary>
 internal sealed class LoaderProbe
 {
@@ -65,58 +34,36 @@ public sealed class RemoteFileCacheTests : IDisposable
 {
     private static readonly byte[] s_png = File.ReadAllBytes(Path.Combine(GameAssets.FindRoot(), "ui", "badge.png"));
 
-    private readonly FreshGameData _data = new();
-    private readonly CacheFolder _cache = new();
-    private readonly HeadlessHost _host = new();
-
     // The headless host has no network of its own; these tests reach loopback servers.
-    public RemoteFileCacheTests() => _host.World.Http = new HttpClientTransport(TimeSpan.FromSeconds(5));
+    private readonly GameRig _rig = GameRig.Downloads();
 
-    public void Dispose()
-    {
-        _cache.Dispose();
-        _data.Dispose();
-    }
+    private readonly HeadlessHost _host;
+
+    public RemoteFileCacheTests() => _host = _rig.Host;
+
+    public void Dispose() => _rig.Dispose();
 
     private LoaderProbe Run(Action<UHttp> start)
     {
         var probe = new LoaderProbe(_host.World);
         start(probe.Loader);
-        Assert.True(StepUntil(_host, () => probe.Done), "the loader dispatched neither event");
+        Assert.True(_rig.StepUntil(() => probe.Done), "the loader dispatched neither event");
         _host.Step(3);
         return probe;
-    }
-
-    /// <summary>Steps frames until the condition holds, with a bound in real time (the network runs in real time).</summary>
-    internal static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     [Fact]
     public void An_image_is_downloaded_once_and_then_served_from_the_cache()
     {
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png) { ContentType = "image/png" });
         var folder = server.Url("/images/icon/");
 
         var first = Run(l => l.Read("abc.png", UHttp.image, true, false, folder));
 
         Assert.Equal((1, 0), (first.Completed, first.Errors));
         Assert.Equal("/images/icon/abc.png", Assert.Single(server.Received).Target);
-        Assert.Equal(s_png, File.ReadAllBytes(Path.Combine(_cache.Resources, "abc.png")));
-        Assert.Equal(["Resources/abc.png"], _cache.AllFiles());
+        Assert.Equal(s_png, File.ReadAllBytes(Path.Combine(_rig.CacheFolder, "abc.png")));
+        Assert.Equal(["Resources/abc.png"], _rig.DataFolder.AllFiles());
         var picture = Assert.IsType<Picture>(first.Loader.GetTexture());
         Assert.Equal((60, 60), (picture.Width, picture.Height));
 
@@ -124,13 +71,13 @@ public sealed class RemoteFileCacheTests : IDisposable
 
         Assert.Equal((1, 0), (second.Completed, second.Errors));
         Assert.Single(server.Received);
-        Assert.Equal(Path.Combine(_cache.Resources, "abc.png"), second.Loader.texture!.FilePath);
+        Assert.Equal(Path.Combine(_rig.CacheFolder, "abc.png"), second.Loader.texture!.FilePath);
     }
 
     [Fact]
     public void A_text_comes_as_downloaded_and_from_the_cache_with_a_line_end()
     {
-        using var server = new HttpLoopbackServer(_ => LoopbackReply.Text("x"));
+        using var server = new LoopbackServer(_ => LoopbackReply.Text("x"));
         var folder = server.Url("/GameConfig/Mirelle/");
 
         var web = Run(l => l.Read("note.txt", UHttp.json, true, false, folder));
@@ -144,13 +91,13 @@ public sealed class RemoteFileCacheTests : IDisposable
     [Fact]
     public void A_file_name_with_http_and_no_folder_is_the_whole_address_cached_under_its_last_segment()
     {
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png));
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png));
 
         var probe = Run(l => l.Read(server.Url("/elsewhere/icon7.png"), UHttp.image, true, false, null));
 
         Assert.Equal(1, probe.Completed);
         Assert.Equal("/elsewhere/icon7.png", Assert.Single(server.Received).Target);
-        Assert.Equal(["Resources/icon7.png"], _cache.AllFiles());
+        Assert.Equal(["Resources/icon7.png"], _rig.DataFolder.AllFiles());
     }
 
     [Fact]
@@ -209,7 +156,7 @@ public sealed class RemoteFileCacheTests : IDisposable
     [MemberData(nameof(UnsafeNames))]
     public void An_unsafe_name_is_refused_before_any_file_or_the_network_is_touched(string name)
     {
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png));
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png));
         var folder = server.Url("/images/icon/");
 
         var image = Run(l => l.Read(name, UHttp.image, true, false, folder));
@@ -220,19 +167,19 @@ public sealed class RemoteFileCacheTests : IDisposable
         Assert.Equal((0, 1), (text.Completed, text.Errors));
         Assert.False(saved);
         Assert.Empty(server.Received);
-        Assert.Empty(_cache.AllFiles());
+        Assert.Empty(_rig.DataFolder.AllFiles());
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escape.png")));
     }
 
     [Fact]
     public void A_download_cut_off_half_way_leaves_no_file()
     {
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png[..(s_png.Length / 2)]) { ClaimedLength = s_png.Length });
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png[..(s_png.Length / 2)]) { ClaimedLength = s_png.Length });
 
         var probe = Run(l => l.Read("cut.png", UHttp.image, true, false, server.Url("/images/icon/")));
 
         Assert.Equal((0, 1), (probe.Completed, probe.Errors));
-        Assert.Empty(_cache.AllFiles());
+        Assert.Empty(_rig.DataFolder.AllFiles());
         Assert.Null(probe.Loader.texture);
     }
 
@@ -241,36 +188,36 @@ public sealed class RemoteFileCacheTests : IDisposable
     [InlineData(200, "<html>not a picture</html>")]
     public void A_failed_or_foreign_download_is_the_error_event_and_caches_nothing(int status, string body)
     {
-        using var server = new HttpLoopbackServer(_ => LoopbackReply.Text(body, status));
+        using var server = new LoopbackServer(_ => LoopbackReply.Text(body, status));
 
         var probe = Run(l => l.Read("icon.png", UHttp.image, true, false, server.Url("/images/icon/")));
 
         Assert.Equal((0, 1), (probe.Completed, probe.Errors));
-        Assert.Empty(_cache.AllFiles());
+        Assert.Empty(_rig.DataFolder.AllFiles());
     }
 
     [Fact]
     public void A_cache_folder_that_cannot_be_written_gives_the_error_event()
     {
         // A plain file where the cache folder should be: nothing can be made or written under it.
-        File.WriteAllText(_cache.Resources, "in the way");
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png));
+        File.WriteAllText(_rig.CacheFolder, "in the way");
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png));
 
         var image = Run(l => l.Read("abc.png", UHttp.image, true, false, server.Url("/images/icon/")));
         var text = Run(l => l.Read("t.txt", UHttp.json, false, false, server.Url("/GameConfig/Mirelle/")));
 
         Assert.Equal((0, 1), (image.Completed, image.Errors));
         Assert.Equal((0, 1), (text.Completed, text.Errors));
-        Assert.Equal("in the way", File.ReadAllText(_cache.Resources));
+        Assert.Equal("in the way", File.ReadAllText(_rig.CacheFolder));
         Assert.Contains(_host.World.Log.Lines, l => l.StartsWith("cache:", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_cached_file_that_is_not_a_picture_or_not_text_is_the_error_event()
     {
-        Directory.CreateDirectory(_cache.Resources);
-        File.WriteAllText(Path.Combine(_cache.Resources, "bad.png"), "not a png");
-        File.WriteAllBytes(Path.Combine(_cache.Resources, "bad.txt"), [0x61, 0xC3, 0x28]);
+        Directory.CreateDirectory(_rig.CacheFolder);
+        File.WriteAllText(Path.Combine(_rig.CacheFolder, "bad.png"), "not a png");
+        File.WriteAllBytes(Path.Combine(_rig.CacheFolder, "bad.txt"), [0x61, 0xC3, 0x28]);
 
         var image = Run(l => l.Read("bad.png", UHttp.image, true, false, "http://127.0.0.1:1/"));
         var text = Run(l => l.Read("bad.txt", UHttp.json, true, false, "http://127.0.0.1:1/"));
@@ -287,15 +234,15 @@ public sealed class RemoteFileCacheTests : IDisposable
         Assert.True(loader.SaveTxtToLocal("same.txt", "first"));
         Assert.True(loader.SaveTxtToLocal("same.txt", "second"));
 
-        Assert.Equal(["Resources/same.txt"], _cache.AllFiles());
-        Assert.Equal("second\n", File.ReadAllText(Path.Combine(_cache.Resources, "same.txt"), Encoding.UTF8));
+        Assert.Equal(["Resources/same.txt"], _rig.DataFolder.AllFiles());
+        Assert.Equal("second\n", File.ReadAllText(Path.Combine(_rig.CacheFolder, "same.txt"), Encoding.UTF8));
         Assert.EndsWith("/Resources/", loader.GetLocalDataPath(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Disposing_a_loader_mid_fetch_dispatches_nothing()
     {
-        using var server = new HttpLoopbackServer(_ => new LoopbackReply(200, s_png) { Delay = TimeSpan.FromMilliseconds(300) });
+        using var server = new LoopbackServer(_ => new LoopbackReply(200, s_png) { Delay = TimeSpan.FromMilliseconds(300) });
         var probe = new LoaderProbe(_host.World);
         probe.Loader.Read("late.png", UHttp.image, true, false, server.Url("/images/icon/"));
         _host.Step(2);
@@ -309,6 +256,6 @@ public sealed class RemoteFileCacheTests : IDisposable
         }
 
         Assert.False(probe.Done);
-        Assert.Empty(_cache.AllFiles());
+        Assert.Empty(_rig.DataFolder.AllFiles());
     }
 }

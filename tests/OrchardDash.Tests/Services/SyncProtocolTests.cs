@@ -36,7 +36,7 @@ public sealed class SyncProtocolTests
     [MemberData(nameof(Forms))]
     public void Each_request_posts_its_fields_in_order(string request, bool iphone, string[] expected)
     {
-        using var rig = new SyncRig(iphone);
+        using var rig = GameRig.SyncBridge(iphone);
         GameData.Phone_Name = "Zoë Ann";
         GameData.UserEmails = "a+b&c=d@x.org";
         GameData.updateVersion = 7;
@@ -65,7 +65,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void Debug_mode_asks_for_configuration_version_0()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.IsDebug = true;
         GameData.updateVersion = 7;
         rig.Bridge.UpdateOnlineConfig();
@@ -76,7 +76,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void A_new_device_gets_its_best_score_and_gems_back_once()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameConfig.GemsNum = 2;
         rig.Replies("""{"state":"success","iosid":"id900","Gems":3,"type":2,"score":"1800","LevelScoreString":"0|0","LevelStarString":"0|0"}""");
         rig.Bridge.RequestGameData();
@@ -140,7 +140,7 @@ public sealed class SyncProtocolTests
     [MemberData(nameof(SavedDataReplies))]
     public void A_saved_data_reply_is_applied_up_to_its_first_bad_item(string reply, int acknowledged, int gems, int best)
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         rig.Replies(reply);
         rig.Bridge.RequestGameData();
         rig.RunUntilIdle();
@@ -154,7 +154,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void Gems_from_the_server_stop_at_the_integer_limit()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameConfig.GemsNum = int.MaxValue - 1;
         rig.Replies("""{"state":"success","Gems":5}""");
         rig.Bridge.RequestGameData();
@@ -169,7 +169,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void A_full_configuration_is_applied_and_stored_and_reported()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.tujian_appId = "com.maker.old";
         GameData.flowtui_appleId = "com.maker.oldflow";
         rig.Store.SetInt("com.maker.old_tui", 1);
@@ -205,7 +205,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void A_configuration_without_TuiIcon_keeps_the_items_before_it_and_reports_nothing()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         rig.Replies(FullConfig.Replace("\"TuiIcon\":\"pear_icon\",", "", StringComparison.Ordinal));
         rig.Bridge.UpdateOnlineConfig();
         rig.RunUntilIdle();
@@ -246,7 +246,7 @@ public sealed class SyncProtocolTests
     [MemberData(nameof(ConfigReplies))]
     public void A_configuration_reply_reports_its_outcome_only_when_every_step_reads(string reply, string? state, int type, int version)
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.web_config_version = 1;
         rig.Replies(reply);
         rig.Bridge.UpdateOnlineConfig();
@@ -272,7 +272,7 @@ public sealed class SyncProtocolTests
     [InlineData(5, 5)]
     public void A_configuration_version_is_kept_only_when_higher(int held, int expected)
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.web_config_version = held;
         rig.Replies("""{"state":"success","CongfigVersion":4,"type":0}""");
         rig.Bridge.UpdateOnlineConfig();
@@ -284,7 +284,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void An_unchanged_IAd_Unit_or_an_empty_one_is_not_stored_again()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.IAd_Unit = "unit-1234567890";
         rig.Replies(FullConfig.Replace("\"IAd_Unit\":\"unit-1234567890\"", "\"IAd_Unit\":\"\"", StringComparison.Ordinal));
         rig.Bridge.UpdateOnlineConfig();
@@ -297,7 +297,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void The_upload_reply_applies_iosid_and_nothing_else()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         rig.Replies("""{"state":"success","iosid":"rate5","Gems":9,"type":2,"score":"9999","CongfigVersion":8}""");
         GameData.SaveDataToServer();
         rig.RunUntilIdle();
@@ -328,7 +328,7 @@ public sealed class SyncProtocolTests
     [MemberData(nameof(Failures))]
     public void A_reply_that_brings_nothing_ends_the_request_without_effect(string request, string failure)
     {
-        using var rig = new SyncRig(timeout: TimeSpan.FromSeconds(1.5));
+        using var rig = GameRig.SyncBridge(timeout: TimeSpan.FromSeconds(1.5));
         var tenMegabytes = Encoding.ASCII.GetBytes("{\"state\":\"success\",\"iosid\":\"" + new string('x', 10 * 1024 * 1024) + "\"}");
         rig.Replies(_ => failure switch
         {
@@ -341,7 +341,7 @@ public sealed class SyncProtocolTests
         });
         if (failure == "refused")
         {
-            GameData.ServerHost = $"http://127.0.0.1:{HttpLoopbackServer.ClosedPort()}/sync";
+            rig.SyncTo($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/sync");
         }
 
         GameData.NetAvailable = 1;
@@ -377,7 +377,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void In_debug_mode_a_failed_configuration_request_reports_an_error()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         GameData.IsDebug = true;
         rig.Replies(_ => LoopbackReply.Text("", 503));
         rig.Bridge.UpdateOnlineConfig();
@@ -390,7 +390,7 @@ public sealed class SyncProtocolTests
     [Fact]
     public void The_start_up_request_asks_a_new_device_for_its_saved_data_and_a_known_one_for_nothing()
     {
-        using var rig = new SyncRig();
+        using var rig = GameRig.SyncBridge();
         rig.Replies("""{"state":"success","type":1}""");
         GameData.RequestSavedData();
         Assert.False(GameData.needUpdateOnline);
