@@ -30,7 +30,7 @@ public sealed class KeyboardMenuWindowTests : IDisposable
 
     // The help and high-score windows' "Back Menu" (green), where the menu shows no green.
     private static readonly Vector2 HelpBackMenu = new(124f, 584f);
-    private static readonly Vector2 HighBackMenu = new(124f, 520f);
+    private static readonly Vector2 HighBackMenu = new(140f, 584f); // the high-score window's green "Back Menu", left of its label
 
     private readonly CheckProgram _app;
 

@@ -16,8 +16,11 @@ namespace OrchardDash;
 /// <remarks>The code is shown here and nowhere else; it never goes to the log.</remarks>
 public class TransferCode : Behaviour
 {
-    /// <summary>Above the desktop keys (order 0), below the board picker and the popups.</summary>
-    public const int KeyOrder = 5;
+    /// <summary>
+    /// Above the button focus: while the entry holds text, Enter takes the code, Backspace and
+    /// Esc edit it, and Space is eaten; with the entry empty every key passes on.
+    /// </summary>
+    public const int KeyOrder = ButtonFocus.KeyOrder + 5;
 
     /// <summary>The most characters the entry holds, separators left out.</summary>
     public const int MaxTyped = AccountKey.Symbols + 8;
