@@ -75,6 +75,8 @@ public sealed class TransferCodeTests : IDisposable
         var code = AccountKey.New();
         var calls = app.Http.Calls.Count;
 
+        // With the button focus showing, Enter still goes to the entry that holds the code.
+        app.Key(GameKey.Tab);
         app.Host.TypeText(code);
         app.Step();
         app.Key(GameKey.Enter);
