@@ -12,8 +12,8 @@ namespace OrchardDash.Server;
 
 /// <summary>
 /// Puts the server together: settings, Kestrel on one address with tight limits, the store, the
-/// online configuration and the files folder, and the one handler in front of them. POST "/" is the
-/// sync protocol; GET of any other path is a download from the files folder.
+/// online configuration and the files folder, and the routes to them. POST "/" is the sync
+/// protocol; GET of any other path is a download from the files folder.
 /// </summary>
 public static class ServerApp
 {
@@ -90,6 +90,20 @@ public static class ServerApp
             kestrel.Listen(address, options.Port, listen => listen.Protocols = HttpProtocols.Http1);
         });
 
+        if (options.RequestsPerMinutePerClient > 0)
+        {
+            builder.Services.AddRateLimiter(limits =>
+            {
+                limits.GlobalLimiter = ClientLimiter(options.RequestsPerMinutePerClient);
+                limits.OnRejected = (rejected, _) =>
+                {
+                    RequestLog.Note(rejected.HttpContext, "too many requests");
+                    rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                    return new ValueTask(SyncEndpoint.Reply(rejected.HttpContext, StatusCodes.Status429TooManyRequests, Replies.Error(ErrorType.TooManyRequests)));
+                };
+            });
+        }
+
         var app = builder.Build();
         var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardDash.Server");
 
@@ -128,51 +142,31 @@ public static class ServerApp
 
         var sync = new SyncEndpoint(store, config, options.AppId);
         var files = new FileEndpoint(folder);
-        var limiter = ClientLimiter(options.RequestsPerMinutePerClient);
-        if (limiter is not null)
-        {
-            app.Lifetime.ApplicationStopped.Register(limiter.Dispose);
-        }
 
         app.UseMiddleware<RequestLog>();
-        app.Run(context =>
+        if (options.RequestsPerMinutePerClient > 0)
         {
-            if (limiter is not null)
-            {
-                using var lease = limiter.AttemptAcquire(context);
-                if (!lease.IsAcquired)
-                {
-                    RequestLog.Note(context, "too many requests");
-                    context.Response.Headers.RetryAfter = "60";
-                    return SyncEndpoint.Reply(context, StatusCodes.Status429TooManyRequests, Replies.Error(ErrorType.TooManyRequests));
-                }
-            }
+            app.UseRateLimiter();
+        }
 
-            var request = context.Request;
-            var isRoot = request.Path.Value is "/" or "" or null;
-            if (HttpMethods.IsPost(request.Method))
-            {
-                if (isRoot)
-                {
-                    return sync.Handle(context);
-                }
+        app.MapPost("/", sync.Handle);
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], context =>
+        {
+            RequestLog.Note(context, "the sync address takes POST");
+            return NotAllowed(context, "POST");
+        });
+        app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], files.Handle);
 
+        // Everything else: a POST to another address, or a method no address takes.
+        app.MapFallback("/{**path}", context =>
+        {
+            if (HttpMethods.IsPost(context.Request.Method))
+            {
                 RequestLog.Note(context, "no such address");
                 return SyncEndpoint.Reply(context, StatusCodes.Status404NotFound, Replies.Error(ErrorType.NotFound));
             }
 
-            if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
-            {
-                if (!isRoot)
-                {
-                    return files.Handle(context);
-                }
-
-                RequestLog.Note(context, "the sync address takes POST");
-            }
-
-            context.Response.Headers.Allow = isRoot ? "POST" : "GET, HEAD";
-            return SyncEndpoint.Reply(context, StatusCodes.Status405MethodNotAllowed, Replies.Error(ErrorType.MethodNotAllowed));
+            return NotAllowed(context, context.Request.Path.Value is "/" or "" or null ? "POST" : "GET, HEAD");
         });
 
         app.Lifetime.ApplicationStarted.Register(() =>
@@ -187,9 +181,9 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>A fixed one-minute window of requests per client address, or null for no bound.</summary>
-    private static PartitionedRateLimiter<HttpContext>? ClientLimiter(int perMinute) =>
-        perMinute == 0 ? null : PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+    /// <summary>A fixed one-minute window of requests per client address.</summary>
+    private static PartitionedRateLimiter<HttpContext> ClientLimiter(int perMinute) =>
+        PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
             RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress ?? IPAddress.None,
                 _ => new FixedWindowRateLimiterOptions
@@ -199,6 +193,13 @@ public static class ServerApp
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
+
+    /// <summary>The error reply for a method the address does not take, naming those it does.</summary>
+    private static Task NotAllowed(HttpContext context, string allowed)
+    {
+        context.Response.Headers.Allow = allowed;
+        return SyncEndpoint.Reply(context, StatusCodes.Status405MethodNotAllowed, Replies.Error(ErrorType.MethodNotAllowed));
+    }
 
     /// <summary>The addresses Kestrel is bound to, with the real port when port 0 was asked for.</summary>
     public static IReadOnlyList<string> BoundAddresses(WebApplication app)

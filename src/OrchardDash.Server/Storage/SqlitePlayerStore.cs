@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using OrchardDash.Server.Sync;
 
 namespace OrchardDash.Server.Storage;
 
@@ -142,11 +141,23 @@ public sealed class SqlitePlayerStore : IPlayerStore
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_disposed)
+            {
+                throw new StoreUnavailableException("the store is closed");
+            }
+
             using var tx = _connection.BeginTransaction();
             var result = work(tx, Now());
             tx.Commit();
             return result;
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException("SQLite error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture), e);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new StoreUnavailableException(e.GetType().Name, e);
         }
         finally
         {
@@ -273,7 +284,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
             LevelText(reader.GetString(3)));
     }
 
-    private static string LevelText(string stored) => SyncRequest.TryLevelText(stored, out var text) ? text : "";
+    private static string LevelText(string stored) => LevelTexts.IsValid(stored) ? stored : "";
 
     private void Execute(string sql)
     {

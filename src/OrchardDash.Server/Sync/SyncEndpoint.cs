@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Data.Sqlite;
 using OrchardDash.Server.Config;
 using OrchardDash.Server.Storage;
 
@@ -92,9 +91,9 @@ public sealed class SyncEndpoint
                     break;
             }
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or ObjectDisposedException)
+        catch (StoreUnavailableException e)
         {
-            RequestLog.Note(context, "storage failed: " + e.GetType().Name + " " + (e is SqliteException sql ? sql.SqliteErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+            RequestLog.Note(context, "storage failed: " + e.Reason);
             await Reply(context, StatusCodes.Status500InternalServerError, Replies.Error(ErrorType.ServerFault)).ConfigureAwait(false);
             return;
         }
