@@ -68,7 +68,8 @@ public static class ServerApp
         }
 
         var root = builder.Environment.ContentRootPath;
-        var databasePath = options.Database.Length == 0
+        var postgres = PlayerStores.IsPostgres(options.Database);
+        var databasePath = postgres ? "" : options.Database.Length == 0
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orchard-dash-server", "players.db")
             : Path.GetFullPath(options.Database, root);
         var configPath = Path.GetFullPath(options.ConfigFile, root);
@@ -118,15 +119,18 @@ public static class ServerApp
             throw new StartException($"the online configuration cannot be used: {e.Message} (Server:ConfigFile)", e);
         }
 
-        SqlitePlayerStore store;
+        IPlayerStore store;
+        string storeName;
         try
         {
-            store = new SqlitePlayerStore(databasePath);
+            (store, storeName) = postgres
+                ? PlayerStores.Postgres(options.Database)
+                : (new SqlitePlayerStore(databasePath), databasePath);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (StoreUnavailableException e)
         {
             ((IDisposable)app).Dispose();
-            throw new StartException($"the database {databasePath} cannot be opened: {e.Message} (Server:Database)", e);
+            throw new StartException($"the database {(postgres ? "(PostgreSQL)" : databasePath)} cannot be used: {e.Reason} (Server:Database)", e);
         }
 
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
@@ -176,7 +180,7 @@ public static class ServerApp
                 startLog.LogInformation("listening on {Url}", url);
             }
 
-            startLog.LogInformation("database {Database}; online configuration {Config} (version {Version}); files {Files}", databasePath, configPath, config.Current.UpdateVer, filesPath);
+            startLog.LogInformation("database {Database}; online configuration {Config} (version {Version}); files {Files}", storeName, configPath, config.Current.UpdateVer, filesPath);
         });
         return app;
     }

@@ -37,12 +37,19 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private TestServer(WebApplication app, TempFolder folder, Uri address)
+    private TestServer(WebApplication app, TempFolder folder, Uri address, string database)
     {
         _app = app;
         Folder = folder;
         Address = address;
+        Database = database;
     }
+
+    /// <summary>The "Database" setting the server runs with: the SQLite file, or a PostgreSQL connection string to a schema of its own.</summary>
+    public string Database { get; }
+
+    /// <summary>Whether disposing drops the PostgreSQL schema made for this server.</summary>
+    private bool OwnsSchema { get; init; }
 
     public TempFolder Folder { get; }
 
@@ -56,8 +63,24 @@ public sealed class TestServer : IAsyncDisposable
 
     public string ConfigPath => Folder.Combine("online-config.json");
 
-    /// <summary>Starts a server; <paramref name="folder"/> is kept when given (a restart over the same database).</summary>
-    public static async Task<TestServer> StartAsync(string? config = SampleConfig, TempFolder? folder = null, params string[] extraArgs)
+    /// <summary>Starts a server on a fresh database of the given store.</summary>
+    public static async Task<TestServer> StartAsync(StoreKind store, string? config = SampleConfig, params string[] extraArgs)
+    {
+        if (store == StoreKind.Sqlite)
+        {
+            return await StartAsync(config, extraArgs: extraArgs);
+        }
+
+        var schema = await TestPostgres.NewSchemaAsync();
+        var server = await StartAsync(config, database: schema, extraArgs: extraArgs);
+        return new TestServer(server._app, server.Folder, server.Address, schema) { OwnsSchema = true };
+    }
+
+    /// <summary>
+    /// Starts a server; <paramref name="folder"/> is kept when given (a restart over the same
+    /// database), <paramref name="database"/> is the "Database" setting (the folder's players.db when null).
+    /// </summary>
+    public static async Task<TestServer> StartAsync(string? config = SampleConfig, TempFolder? folder = null, string? database = null, params string[] extraArgs)
     {
         folder ??= new TempFolder();
         Directory.CreateDirectory(folder.Combine("files"));
@@ -70,7 +93,7 @@ public sealed class TestServer : IAsyncDisposable
         [
             "--Server:Port=0",
             "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + folder.Combine("players.db"),
+            "--Server:Database=" + (database ?? folder.Combine("players.db")),
             "--Server:ConfigFile=" + folder.Combine("online-config.json"),
             "--Server:FilesFolder=" + folder.Combine("files"),
             "--Logging:LogLevel:Default=Warning",
@@ -80,7 +103,7 @@ public sealed class TestServer : IAsyncDisposable
         var app = ServerApp.Build(args);
         await app.StartAsync();
         var address = ServerApp.BoundAddresses(app).Single();
-        return new TestServer(app, folder, new Uri(address));
+        return new TestServer(app, folder, new Uri(address), database ?? folder.Combine("players.db"));
     }
 
     /// <summary>Stops the server but keeps its folder, for a restart over the same files.</summary>
@@ -101,6 +124,10 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         Folder.Dispose();
+        if (OwnsSchema)
+        {
+            await TestPostgres.DropSchemaAsync(Database);
+        }
     }
 
     /// <summary>The saved-data request's fields, in the game's order.</summary>

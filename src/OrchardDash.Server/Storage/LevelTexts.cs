@@ -53,8 +53,8 @@ public static class LevelTexts
     }
 
     /// <summary>
-    /// Level by level, the higher of the two entries; a level only one of them has keeps that
-    /// entry. Entries come out as plain decimal numbers. Both texts must be valid.
+    /// Level by level, the higher of the two entries (the stored one on a tie), each as it was
+    /// written; a level only one of them has keeps that entry. Both texts must be valid.
     /// </summary>
     public static string Merge(string stored, string uploaded)
     {
@@ -68,29 +68,32 @@ public static class LevelTexts
         var merged = new StringBuilder(Math.Max(a.Length, b.Length));
         while (!a.IsEmpty || !b.IsEmpty)
         {
-            var entry = Math.Max(Next(ref a), Next(ref b));
+            var left = Next(ref a, out var leftValue);
+            var right = Next(ref b, out var rightValue);
             if (merged.Length > 0)
             {
                 merged.Append('|');
             }
 
-            merged.Append(entry.ToString(CultureInfo.InvariantCulture));
+            merged.Append(rightValue > leftValue ? right : left);
         }
 
         return merged.ToString();
     }
 
-    /// <summary>The first entry of <paramref name="rest"/> (-1 when there is none), and the rest after its separator.</summary>
-    private static int Next(ref ReadOnlySpan<char> rest)
+    /// <summary>The first entry of <paramref name="rest"/> and its value (-1 when there is none); <paramref name="rest"/> moves past it.</summary>
+    private static ReadOnlySpan<char> Next(ref ReadOnlySpan<char> rest, out int value)
     {
         if (rest.IsEmpty)
         {
-            return -1;
+            value = -1;
+            return [];
         }
 
         var end = rest.IndexOf('|');
         var entry = end < 0 ? rest : rest[..end];
         rest = end < 0 ? [] : rest[(end + 1)..];
-        return int.Parse(entry, NumberStyles.None, CultureInfo.InvariantCulture);
+        value = int.Parse(entry, NumberStyles.None, CultureInfo.InvariantCulture);
+        return entry;
     }
 }
