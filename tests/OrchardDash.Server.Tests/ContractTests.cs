@@ -75,6 +75,35 @@ public abstract class ContractTests(StoreKind store) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task Level_texts_merge_level_by_level_so_an_empty_or_lower_upload_changes_nothing()
+    {
+        async Task Upload(string stars, string scores, int score = 10) =>
+            Assert.Equal(200, (await _server.Post(TestServer.UploadForm("levels-phone", score, gems: 1, account: "lev@example.com", stars: stars, scores: scores))).Status);
+
+        async Task AssertStored(string stars, string scores)
+        {
+            foreach (var (device, account) in new[] { ("levels-phone", ""), ("other-phone", "lev@example.com") })
+            {
+                var saved = await _server.Post(TestServer.SavedDataForm(device, account: account));
+                Assert.Equal(stars, saved.String("LevelStarString"));
+                Assert.Equal(scores, saved.String("LevelScoreString"));
+            }
+        }
+
+        await Upload("3|2|0", "900|450|0");
+        await Upload("", "");
+        await AssertStored("3|2|0", "900|450|0");
+        await Upload("1|3", "100|700|0|50");
+        await AssertStored("3|3|0", "900|700|0|50");
+
+        // A malformed text is refused as a whole: neither the texts nor the score of that upload are kept.
+        (await _server.Post(TestServer.UploadForm("levels-phone", 5000, gems: 9, account: "lev@example.com", stars: "3|3|3", scores: "1||2"))).AssertError(400, 1);
+        (await _server.Post(TestServer.UploadForm("levels-phone", 5000, gems: 9, account: "lev@example.com", stars: string.Join('|', Enumerable.Repeat("3", 101)), scores: ""))).AssertError(400, 1);
+        await AssertStored("3|3|0", "900|700|0|50");
+        Assert.Equal("10", (await _server.Post(TestServer.SavedDataForm("levels-phone"))).String("score"));
+    }
+
+    [StoreFact]
     public async Task A_device_with_its_own_higher_best_than_its_account_gets_the_higher_of_each()
     {
         // The device played long before its account was known, then once with it.

@@ -138,11 +138,11 @@ public sealed class TestServer : IAsyncDisposable
     ];
 
     /// <summary>The upload's fields, in the game's order.</summary>
-    public static (string, string)[] UploadForm(string phoneId, int score, int gems, string account = "", int appId = 24) =>
+    public static (string, string)[] UploadForm(string phoneId, int score, int gems, string account = "", int appId = 24, string stars = "1", string scores = "1") =>
     [
         ("synctype", "updatedata"), ("appId", appId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("phoneType", "android"),
         ("phoneId", phoneId), ("gems", gems.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-        ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("lStarString", "1"), ("lScoreString", "1"),
+        ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("lStarString", stars), ("lScoreString", scores),
         ("Ratio", "720x1280"), ("PName", "Player"), ("Emails", account),
     ];
 
