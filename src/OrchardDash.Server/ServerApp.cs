@@ -147,13 +147,14 @@ public static class ServerApp
         var sync = new SyncEndpoint(store, config, options.AppId);
         var files = new FileEndpoint(folder);
 
-        app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<RequestLog>(options.RequestLog);
         if (options.RequestsPerMinutePerClient > 0)
         {
             app.UseRateLimiter();
         }
 
         app.MapPost("/", sync.Handle);
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], context => Health(context, store));
         app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], context =>
         {
             RequestLog.Note(context, "the sync address takes POST");
@@ -185,10 +186,37 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>A fixed one-minute window of requests per client address.</summary>
+    /// <summary>The load balancer's health check: 200 while the database answers, 503 when it does not.</summary>
+    public const string HealthPath = "/healthz";
+
+    private static readonly TimeSpan s_healthBound = TimeSpan.FromSeconds(3);
+
+    private static async Task Health(HttpContext context, IPlayerStore store)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        bound.CancelAfter(s_healthBound);
+        bool reachable;
+        try
+        {
+            reachable = await store.IsReachableAsync(bound.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            reachable = false;
+        }
+
+        RequestLog.Note(context, reachable ? "health: ok" : "health: database unreachable");
+        await SyncEndpoint.Reply(
+            context,
+            reachable ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+            reachable ? Replies.Healthy() : Replies.Error(ErrorType.ServerFault)).ConfigureAwait(false);
+    }
+
+    /// <summary>A fixed one-minute window of requests per client address; the health check is not counted.</summary>
     private static PartitionedRateLimiter<HttpContext> ClientLimiter(int perMinute) =>
-        PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
-            RateLimitPartition.GetFixedWindowLimiter(
+        PartitionedRateLimiter.Create<HttpContext, IPAddress>(context => context.Request.Path == HealthPath
+            ? RateLimitPartition.GetNoLimiter(IPAddress.None)
+            : RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress ?? IPAddress.None,
                 _ => new FixedWindowRateLimiterOptions
                 {

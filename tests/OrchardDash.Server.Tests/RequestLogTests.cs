@@ -9,12 +9,33 @@ public sealed class RequestLogTests
     [Fact]
     public async Task Each_request_writes_one_line_with_its_outcome_and_none_of_its_fields()
     {
+        var (requests, lines) = await RequestLines();
+        Assert.Equal(3, requests.Length);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload \d+\.\dms$", requests[0]);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[1]);
+        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[2]);
+        Assert.DoesNotContain(lines, l => l.Contains("SECRET", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Failures", 2)]
+    [InlineData("None", 0)]
+    public async Task The_request_log_can_be_turned_down_to_the_failures_or_off(string mode, int expected)
+    {
+        var (requests, _) = await RequestLines("--Server:RequestLog=" + mode);
+        Assert.Equal(expected, requests.Length);
+        Assert.All(requests, r => Assert.Contains(" 400 ", r, StringComparison.Ordinal));
+    }
+
+    /// <summary>An upload, a bad form and a refused path through a real server: its request lines and all its log lines.</summary>
+    private static async Task<(string[] Requests, string[] All)> RequestLines(params string[] extraArgs)
+    {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Combine("files"));
         await File.WriteAllTextAsync(folder.Combine("c.json"), TestServer.SampleConfig);
         var lines = new LineCollector();
         var app = ServerApp.Build(
-            ["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), "--Server:ConfigFile=" + folder.Combine("c.json"), "--Server:FilesFolder=" + folder.Combine("files")],
+            ["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), "--Server:ConfigFile=" + folder.Combine("c.json"), "--Server:FilesFolder=" + folder.Combine("files"), .. extraArgs],
             lines);
         await using (app)
         {
@@ -37,11 +58,7 @@ public sealed class RequestLogTests
         }
 
         var requests = lines.Lines.Where(l => l.Category == "OrchardDash.Server.Requests").Select(l => l.Text).ToArray();
-        Assert.Equal(3, requests.Length);
-        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload \d+\.\dms$", requests[0]);
-        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[1]);
-        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[2]);
-        Assert.DoesNotContain(lines.Lines, l => l.Text.Contains("SECRET", StringComparison.Ordinal));
+        return (requests, lines.Lines.Select(l => l.Text).ToArray());
     }
 
     /// <summary>Keeps every log line with its category.</summary>

@@ -173,8 +173,8 @@ public sealed class PostgresPlayerStore : IPlayerStore
         try
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            await using var ping = new NpgsqlCommand("SELECT 1", connection);
-            return await ping.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is 1;
+            await using var ping = new NpgsqlCommand("SELECT version FROM od_schema WHERE id = 1", connection);
+            return await ping.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is SchemaVersion;
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or InvalidOperationException)
         {
