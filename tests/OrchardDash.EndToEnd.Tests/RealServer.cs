@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using OrchardDash.Server;
+using OrchardDash.Server.Tests;
 
 namespace OrchardDash.EndToEnd.Tests;
 
@@ -36,9 +37,19 @@ public sealed class RealServer : IAsyncDisposable
 
     private WebApplication? _app;
 
-    private RealServer(string folder) => Folder = folder;
+    private RealServer(string folder, string database, bool ownsSchema)
+    {
+        Folder = folder;
+        Database = database;
+        _ownsSchema = ownsSchema;
+    }
+
+    private readonly bool _ownsSchema;
 
     public string Folder { get; }
+
+    /// <summary>The "Database" setting: the folder's players.db, or a PostgreSQL schema of this server's own.</summary>
+    public string Database { get; }
 
     /// <summary>The server's address, "http://127.0.0.1:port/".</summary>
     public Uri Address { get; private set; } = null!;
@@ -48,11 +59,12 @@ public sealed class RealServer : IAsyncDisposable
     /// <summary>The files folder's icon folder.</summary>
     public string IconFolder => Path.Combine(Folder, "files", "images", "icon");
 
-    /// <summary>Starts a server with a fresh database.</summary>
-    public static async Task<RealServer> StartAsync()
+    /// <summary>Starts a server with a fresh database of the given store.</summary>
+    public static async Task<RealServer> StartAsync(StoreKind store = StoreKind.Sqlite)
     {
         var folder = Path.Combine(Path.GetTempPath(), "od-e2e-" + Guid.NewGuid().ToString("N"));
-        var server = new RealServer(folder);
+        var postgres = store == StoreKind.Postgres;
+        var server = new RealServer(folder, postgres ? await TestPostgres.NewSchemaAsync() : Path.Combine(folder, "players.db"), postgres);
         Directory.CreateDirectory(server.IconFolder);
         var shipped = Path.Combine(AppContext.BaseDirectory, "files", "images", "icon", "orchard_dash.png");
         File.Copy(shipped, Path.Combine(server.IconFolder, RecommendedIcon + ".png"));
@@ -69,7 +81,7 @@ public sealed class RealServer : IAsyncDisposable
         [
             "--Server:Port=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + Path.Combine(Folder, "players.db"),
+            "--Server:Database=" + Database,
             "--Server:ConfigFile=" + Path.Combine(Folder, "online-config.json"),
             "--Server:FilesFolder=" + Path.Combine(Folder, "files"),
             "--Server:RequestsPerMinutePerClient=0",
@@ -94,6 +106,11 @@ public sealed class RealServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_ownsSchema)
+        {
+            await TestPostgres.DropSchemaAsync(Database);
+        }
+
         try
         {
             Directory.Delete(Folder, recursive: true);

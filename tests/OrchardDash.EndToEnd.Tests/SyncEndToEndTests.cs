@@ -1,4 +1,5 @@
 using OrchardDash.Engine;
+using OrchardDash.Server.Tests;
 
 namespace OrchardDash.EndToEnd.Tests;
 
@@ -6,9 +7,9 @@ namespace OrchardDash.EndToEnd.Tests;
 /// The game and the real server, end to end: a first start is acknowledged, a later one takes
 /// the online configuration (and the recommended app's icon, downloaded once and then served
 /// from the cache), a best score goes up at focus loss, and a second install with the same
-/// account gets it back with the gems.
+/// account gets it back with the gems; on each store.
 /// </summary>
-public sealed class SyncEndToEndTests : IAsyncLifetime
+public abstract class SyncEndToEndTests(StoreKind store) : IAsyncLifetime
 {
     private const string Account = "player@example.org";
 
@@ -19,7 +20,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        _server = await RealServer.StartAsync();
+        _server = await RealServer.StartAsync(store);
     }
 
     public async Task DisposeAsync()
@@ -32,7 +33,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
     private GameInstall Start(string device, ISettingsStore store, string data = "a")
         => new(_server, device, Account, store, Path.Combine(_folder, data), _clock);
 
-    [Fact]
+    [StoreFact]
     public void First_start_is_acknowledged_and_a_later_start_takes_the_configuration_and_the_cached_icon()
     {
         var store = new MemorySettingsStore();
@@ -76,7 +77,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         Assert.Equal(cached, again.Images!.GetComponent<SpriteRenderer>()!.picture!.FilePath);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_best_score_goes_up_at_focus_loss_and_a_second_install_with_the_same_account_restores_it_and_the_gems()
     {
         var first = Start("device-a", new MemorySettingsStore());
@@ -109,3 +110,8 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain(second.Native.Commands, c => c.Command == "SubmitScoreAuto\0");
     }
 }
+
+public sealed class SqliteSyncEndToEndTests() : SyncEndToEndTests(StoreKind.Sqlite);
+
+[OnPostgres]
+public sealed class PostgresSyncEndToEndTests() : SyncEndToEndTests(StoreKind.Postgres);

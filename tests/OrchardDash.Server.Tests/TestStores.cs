@@ -56,12 +56,19 @@ public static class TestPostgres
 public sealed class OnPostgresAttribute : Attribute;
 
 /// <summary>A test of a store-parameterised class: skipped, with the reason, on a PostgreSQL class when no PostgreSQL is set.</summary>
-[XunitTestCaseDiscoverer("OrchardDash.Server.Tests.StoreFactDiscoverer", "OrchardDash.Server.Tests")]
+[XunitTestCaseDiscoverer("OrchardDash.Server.Tests.StoreFactDiscoverer", StoreFactDiscoverer.Assembly)]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class StoreFactAttribute : FactAttribute;
 
 public sealed class StoreFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
 {
+    // This file is compiled into the end-to-end tests too.
+#if END_TO_END_TESTS
+    public const string Assembly = "OrchardDash.EndToEnd.Tests";
+#else
+    public const string Assembly = "OrchardDash.Server.Tests";
+#endif
+
     protected override IXunitTestCase CreateTestCase(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
     {
         ArgumentNullException.ThrowIfNull(testMethod);
