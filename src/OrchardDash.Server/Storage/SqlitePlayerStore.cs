@@ -7,10 +7,12 @@ namespace OrchardDash.Server.Storage;
 /// <summary>
 /// The players in one SQLite file. The file is in WAL mode with synchronous=FULL, so a change is on
 /// the disk when its call returns and a kill at any moment leaves every acknowledged upload.
-/// Changes go to one writer thread with its own connection, which commits every change waiting at
-/// that moment in one transaction (one sync of the disk for all of them) and only then completes
-/// their calls; reads run at the same time on reader connections of their own, and a saved-data
-/// request that has nothing new to note about its device writes nothing. Every statement is
+/// Changes go through one writer connection: the caller that finds it free commits its own change
+/// and every change that came in meanwhile in one transaction (one sync of the disk for all of
+/// them), and only then are their calls completed; a caller that finds it busy leaves its change
+/// to the one at work and waits without holding a thread. Reads run at the same time on reader
+/// connections of their own, and a saved-data request that has nothing new to note about its
+/// device writes nothing. Every statement is
 /// prepared once per connection and every value goes in as a parameter.
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerStore
@@ -25,10 +27,11 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
     private readonly string _connectionString;
     private readonly TimeProvider _clock;
-    private readonly BlockingCollection<Change> _changes = new();
+    private readonly ConcurrentQueue<Change> _changes = new();
+    private readonly Lock _writing = new();
     private readonly ConcurrentBag<Statements> _idleReaders = [];
+    private readonly List<Change> _batch = new(MaxBatch);
     private readonly Statements _writer;
-    private readonly Thread _writerThread;
     private volatile bool _disposed;
 
     public SqlitePlayerStore(string path, TimeProvider? clock = null)
@@ -74,9 +77,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
         {
             throw new StoreUnavailableException(e.Message, e);
         }
-
-        _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "player store writer" };
-        _writerThread.Start();
     }
 
     public async Task<SavedProgress?> RestoreAsync(PlayerVisit visit, CancellationToken cancellationToken)
@@ -117,10 +117,10 @@ public sealed class SqlitePlayerStore : IPlayerStore
         }
     }
 
-    /// <summary>Lets the changes already handed in finish, then closes the file; later calls fail.</summary>
+    /// <summary>Makes the changes already handed in, then closes the file; later calls fail.</summary>
     public void Dispose()
     {
-        lock (_changes)
+        lock (_writing)
         {
             if (_disposed)
             {
@@ -128,12 +128,11 @@ public sealed class SqlitePlayerStore : IPlayerStore
             }
 
             _disposed = true;
-            _changes.CompleteAdding();
+            CommitWaiting();
+            _writer.Dispose();
         }
 
-        _writerThread.Join();
-        _writer.Dispose();
-        _changes.Dispose();
+        Pump();
         while (_idleReaders.TryTake(out var reader))
         {
             reader.Dispose();
@@ -142,18 +141,68 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
     private Task<StoredRows> Submit(Change change, CancellationToken cancellationToken)
     {
-        lock (_changes)
-        {
-            if (_disposed)
-            {
-                throw new StoreUnavailableException("the store is closed");
-            }
-
-            _changes.Add(change, CancellationToken.None);
-        }
+        _changes.Enqueue(change);
+        Pump();
 
         // A change handed in is made even if its caller stops waiting.
         return change.Done.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Whoever finds the writer free commits what is waiting (or, once the store is closed, refuses
+    /// it). One that leaves the writer checks again after letting go, so a change handed in at that
+    /// moment is not left behind.
+    /// </summary>
+    private void Pump()
+    {
+        while (!_changes.IsEmpty && _writing.TryEnter())
+        {
+            try
+            {
+                if (_disposed)
+                {
+                    while (_changes.TryDequeue(out var late))
+                    {
+                        late.Done.TrySetException(new StoreUnavailableException("the store is closed"));
+                    }
+                }
+                else
+                {
+                    CommitWaiting();
+                }
+            }
+            finally
+            {
+                _writing.Exit();
+            }
+        }
+    }
+
+    /// <summary>Commits the waiting changes, up to <see cref="MaxBatch"/> at a time, until none waits; the caller holds the writer.</summary>
+    private void CommitWaiting()
+    {
+        while (true)
+        {
+            _batch.Clear();
+            while (_batch.Count < MaxBatch && _changes.TryDequeue(out var change))
+            {
+                _batch.Add(change);
+            }
+
+            if (_batch.Count == 0)
+            {
+                return;
+            }
+
+            if (!TryCommit(_batch) && _batch.Count > 1)
+            {
+                // One of them failed: each alone, so that only the failing one is refused.
+                foreach (var change in _batch.ToArray())
+                {
+                    TryCommit([change]);
+                }
+            }
+        }
     }
 
     /// <summary>Runs a read on an idle reader connection (or a new one).</summary>
@@ -199,39 +248,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
         finally
         {
             reader?.Dispose();
-        }
-    }
-
-    private void WriteLoop()
-    {
-        var batch = new List<Change>(MaxBatch);
-        while (!_changes.IsCompleted)
-        {
-            Change first;
-            try
-            {
-                first = _changes.Take();
-            }
-            catch (InvalidOperationException)
-            {
-                break; // completed while waiting
-            }
-
-            batch.Clear();
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _changes.TryTake(out var more))
-            {
-                batch.Add(more);
-            }
-
-            if (!TryCommit(batch) && batch.Count > 1)
-            {
-                // One of them failed: each alone, so that only the failing one is refused.
-                foreach (var change in batch)
-                {
-                    TryCommit([change]);
-                }
-            }
         }
     }
 
