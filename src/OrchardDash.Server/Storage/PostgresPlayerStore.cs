@@ -66,10 +66,10 @@ public sealed class PostgresPlayerStore : IPlayerStore
         """;
 
     /// <summary>The most uploads written in one transaction.</summary>
-    private const int MaxBatch = 64;
+    private const int MaxBatch = 32;
 
     /// <summary>The most connections writing uploads at once; uploads that come meanwhile wait and go together.</summary>
-    private const int MaxWriters = 8;
+    private const int MaxWriters = 64;
 
     private readonly NpgsqlDataSource _source;
     private readonly ConcurrentQueue<PendingSave> _saves = new();
@@ -203,8 +203,9 @@ public sealed class PostgresPlayerStore : IPlayerStore
         try
         {
             await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-            await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
-            await using var batch = new NpgsqlBatch(connection, tx);
+
+            // The statements of one batch run in one implicit transaction, committed at its end: all are kept, or none.
+            await using var batch = new NpgsqlBatch(connection);
             var now = DateTime.UtcNow;
             foreach (var save in saves.Where(s => s.Visit.PhoneId.Length > 0)
                          .OrderBy(s => s.Visit.AppId).ThenBy(s => s.Visit.PhoneType, StringComparer.Ordinal).ThenBy(s => s.Visit.PhoneId, StringComparer.Ordinal))
@@ -222,8 +223,6 @@ public sealed class PostgresPlayerStore : IPlayerStore
             {
                 await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
-
-            await tx.CommitAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or InvalidOperationException)
         {
