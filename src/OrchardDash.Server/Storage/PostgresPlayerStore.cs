@@ -89,10 +89,14 @@ public sealed class PostgresPlayerStore : IPlayerStore
             throw new StoreUnavailableException("the PostgreSQL connection string is not valid: " + e.Message, e);
         }
 
-        if (!settings.ContainsKey("Max Auto Prepare"))
+        // Statements prepared once per connection and kept across its reuse from the pool; the
+        // store changes no session state, so a connection needs no reset when it goes back.
+        if (settings.MaxAutoPrepare == 0)
         {
             settings.MaxAutoPrepare = 16;
         }
+
+        settings.NoResetOnClose = true;
 
         Description = $"PostgreSQL {settings.Host}:{settings.Port.ToString(CultureInfo.InvariantCulture)}/{settings.Database} as {settings.Username}";
         _source = NpgsqlDataSource.Create(settings);

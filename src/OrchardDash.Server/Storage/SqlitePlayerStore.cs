@@ -254,14 +254,16 @@ public sealed class SqlitePlayerStore : IPlayerStore
     /// <summary>Makes the changes in one transaction and completes their calls once it is committed.</summary>
     private bool TryCommit(List<Change> batch)
     {
-        var now = Now();
+        var time = _clock.GetUtcNow();
+        var now = Stamp(time);
+        var seenBefore = Stamp(time - StoredRows.SeenInterval);
         try
         {
             using (var tx = _writer.Connection.BeginTransaction())
             {
                 foreach (var change in batch)
                 {
-                    change.Result = _writer.Apply(tx, change, now);
+                    change.Result = _writer.Apply(tx, change, now, seenBefore);
                 }
 
                 tx.Commit();
@@ -346,8 +348,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
         8 => "the database cannot be written (read-only)",
         _ => "SQLite error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message,
     };
-
-    private string Now() => Stamp(_clock.GetUtcNow());
 
     private static string Stamp(DateTimeOffset time) => time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
@@ -449,7 +449,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
         }
 
         /// <summary>Notes the device or keeps the upload, inside the writer's transaction; returns the rows as they then stand.</summary>
-        public StoredRows Apply(SqliteTransaction tx, Change change, string now)
+        public StoredRows Apply(SqliteTransaction tx, Change change, string now, string seenBefore)
         {
             var visit = change.Visit;
             foreach (var command in new[] { _read, _note, _saveDevice, _saveAccount })
@@ -469,12 +469,12 @@ public sealed class SqlitePlayerStore : IPlayerStore
             var before = Read(visit);
             if (visit.PhoneId.Length > 0)
             {
-                Save(_saveDevice, visit, progress, before.Device, now);
+                Save(_saveDevice, visit, progress, before.Device, now, seenBefore);
             }
 
             if (visit.Account.Length > 0)
             {
-                Save(_saveAccount, visit, progress, before.Account, now);
+                Save(_saveAccount, visit, progress, before.Account, now, seenBefore);
             }
 
             return default;
@@ -492,14 +492,33 @@ public sealed class SqlitePlayerStore : IPlayerStore
             Connection.Dispose();
         }
 
-        private static void Save(SqliteCommand command, PlayerVisit visit, SavedProgress progress, StoredRow? stored, string now)
+        /// <summary>
+        /// Keeps an upload in a device's or an account's row. An upload that would change nothing
+        /// (no higher score, gems or level entry, the same name, screen and account, seen within
+        /// the hour) writes nothing, so a transaction of only such uploads costs no sync of the disk.
+        /// </summary>
+        private static void Save(SqliteCommand command, PlayerVisit visit, SavedProgress progress, StoredRow? stored, string now, string seenBefore)
         {
+            var stars = LevelTexts.Merge(stored?.LevelStarString ?? "", progress.LevelStarString);
+            var scores = LevelTexts.Merge(stored?.LevelScoreString ?? "", progress.LevelScoreString);
+            var isDevice = command.Parameters.Contains("$name");
+            if (stored is { Uploads: > 0 }
+                && progress.BestScore <= stored.BestScore
+                && progress.Gems <= stored.Gems
+                && stars == stored.LevelStarString
+                && scores == stored.LevelScoreString
+                && string.CompareOrdinal(stored.LastSeen, seenBefore) >= 0
+                && (!isDevice || (visit.PhoneName == stored.PhoneName && visit.Ratio == stored.Ratio && (visit.Account.Length == 0 || visit.Account == stored.Account))))
+            {
+                return;
+            }
+
             Set(command, visit);
             command.Parameters["$now"].Value = now;
             command.Parameters["$score"].Value = progress.BestScore;
             command.Parameters["$gems"].Value = progress.Gems;
-            command.Parameters["$stars"].Value = LevelTexts.Merge(stored?.LevelStarString ?? "", progress.LevelStarString);
-            command.Parameters["$scores"].Value = LevelTexts.Merge(stored?.LevelScoreString ?? "", progress.LevelScoreString);
+            command.Parameters["$stars"].Value = stars;
+            command.Parameters["$scores"].Value = scores;
             command.ExecuteNonQuery();
         }
 
