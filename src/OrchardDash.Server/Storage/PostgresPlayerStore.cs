@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Npgsql;
 
@@ -9,9 +8,11 @@ namespace OrchardDash.Server.Storage;
 /// the store holds in the database itself: each upload is one round trip of two upserts in one
 /// transaction, the best score and gems are raised with GREATEST and the level texts merged level
 /// by level in the upsert's own update, so concurrent writers from any instance are settled by
-/// the row lock of the conflict, never by this process. Uploads that arrive while others are being
-/// written go together in one transaction (one commit for all of them). A call returns once
-/// PostgreSQL has committed (durable under its default synchronous_commit). The SQL keeps to what
+/// the row lock of the conflict, never by this process. Each upload is its own transaction:
+/// PostgreSQL commits concurrent transactions together itself, and its upserts are costly enough
+/// that writing many in one transaction on one connection was measured slower, with lock queues
+/// between the transactions. A call returns once PostgreSQL has committed (durable under its
+/// default synchronous_commit). The SQL keeps to what
 /// PostgreSQL-compatible distributed databases also speak: no advisory locks, no functions or
 /// procedures of our own, no extensions. Connections are pooled and their statements prepared
 /// once per connection.
@@ -65,15 +66,7 @@ public sealed class PostgresPlayerStore : IPlayerStore
             uploads = accounts.uploads + 1, last_seen = excluded.last_seen
         """;
 
-    /// <summary>The most uploads written in one transaction.</summary>
-    private const int MaxBatch = 32;
-
-    /// <summary>The most connections writing uploads at once; uploads that come meanwhile wait and go together.</summary>
-    private const int MaxWriters = 64;
-
     private readonly NpgsqlDataSource _source;
-    private readonly ConcurrentQueue<PendingSave> _saves = new();
-    private readonly SemaphoreSlim _writers = new(MaxWriters, MaxWriters);
 
     /// <summary>Connects, makes or checks the schema and makes sure the database takes writes; throws <see cref="StoreUnavailableException"/>.</summary>
     public PostgresPlayerStore(string connectionString)
@@ -156,94 +149,33 @@ public sealed class PostgresPlayerStore : IPlayerStore
             throw new ArgumentException("the level texts of an upload must be valid", nameof(progress));
         }
 
-        var save = new PendingSave(visit, progress);
-        _saves.Enqueue(save);
-        await PumpAsync().ConfigureAwait(false);
-
-        // An upload handed in is made even if its caller stops waiting.
-        await save.Done.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// While uploads wait and fewer than <see cref="MaxWriters"/> connections are writing, this
-    /// caller writes the waiting ones. One that stops writing checks again after letting go, so
-    /// an upload handed in at that moment is not left behind.
-    /// </summary>
-    private async Task PumpAsync()
-    {
-        while (!_saves.IsEmpty && _writers.Wait(0))
+        await GuardAsync(async () =>
         {
-            try
-            {
-                var batch = new List<PendingSave>(MaxBatch);
-                while (batch.Count < MaxBatch && _saves.TryDequeue(out var save))
-                {
-                    batch.Add(save);
-                }
+            await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
 
-                if (batch.Count > 0 && !await TryWriteAsync(batch).ConfigureAwait(false) && batch.Count > 1)
-                {
-                    // One of them failed: each alone, so that only the failing one is refused.
-                    foreach (var save in batch)
-                    {
-                        await TryWriteAsync([save]).ConfigureAwait(false);
-                    }
-                }
-            }
-            finally
-            {
-                _writers.Release();
-            }
-        }
-    }
-
-    /// <summary>
-    /// Writes the uploads in one transaction of one round trip and completes them once it is
-    /// committed. The rows are locked in one order (devices, then accounts, each by key) by every
-    /// instance, so transactions of two instances wait for each other but never deadlock.
-    /// </summary>
-    private async Task<bool> TryWriteAsync(List<PendingSave> saves)
-    {
-        try
-        {
-            await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-
-            // The statements of one batch run in one implicit transaction, committed at its end: all are kept, or none.
+            // The statements of one batch run in one implicit transaction, committed at its end:
+            // both rows are raised, or neither. Rows are locked in one order (the device, then the
+            // account), the same in every instance.
             await using var batch = new NpgsqlBatch(connection);
             var now = DateTime.UtcNow;
-            foreach (var save in saves.Where(s => s.Visit.PhoneId.Length > 0)
-                         .OrderBy(s => s.Visit.AppId).ThenBy(s => s.Visit.PhoneType, StringComparer.Ordinal).ThenBy(s => s.Visit.PhoneId, StringComparer.Ordinal))
+            if (visit.PhoneId.Length > 0)
             {
-                batch.BatchCommands.Add(Command(s_saveDeviceSql, save.Visit, now, save.Progress));
+                batch.BatchCommands.Add(Command(s_saveDeviceSql, visit, now, progress));
             }
 
-            foreach (var save in saves.Where(s => s.Visit.Account.Length > 0)
-                         .OrderBy(s => s.Visit.AppId).ThenBy(s => s.Visit.Account, StringComparer.Ordinal))
+            if (visit.Account.Length > 0)
             {
-                batch.BatchCommands.Add(Command(s_saveAccountSql, save.Visit, now, save.Progress));
+                batch.BatchCommands.Add(Command(s_saveAccountSql, visit, now, progress));
             }
 
             if (batch.BatchCommands.Count > 0)
             {
-                await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-        }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or InvalidOperationException)
-        {
-            if (saves.Count == 1)
-            {
-                saves[0].Done.TrySetException(new StoreUnavailableException(e is PostgresException pg ? Describe(pg) : e.GetType().Name + ": " + e.Message, e));
+                // An upload that has arrived is kept even if its sender has gone meanwhile.
+                await batch.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
             }
 
-            return false;
-        }
-
-        foreach (var save in saves)
-        {
-            save.Done.TrySetResult();
-        }
-
-        return true;
+            return true;
+        }).ConfigureAwait(false);
     }
 
     public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
@@ -260,18 +192,7 @@ public sealed class PostgresPlayerStore : IPlayerStore
         }
     }
 
-    // The writers' semaphore stays: an upload still being written at shutdown releases it after this.
     public void Dispose() => _source.Dispose();
-
-    /// <summary>An upload waiting to be written.</summary>
-    private sealed class PendingSave(PlayerVisit visit, SavedProgress progress)
-    {
-        public PlayerVisit Visit { get; } = visit;
-
-        public SavedProgress Progress { get; } = progress;
-
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
 
     /// <summary>Runs <paramref name="batch"/> (when given) and then the read of the visit's rows, in one round trip.</summary>
     private static async Task<StoredRows> ReadAsync(NpgsqlConnection connection, NpgsqlBatch? batch, PlayerVisit visit, CancellationToken cancellationToken)
