@@ -128,11 +128,11 @@ public sealed class SqlitePlayerStore : IPlayerStore
             }
 
             _disposed = true;
-            CommitWaiting();
+            CommitWaiting(null);
             _writer.Dispose();
         }
 
-        Pump();
+        Pump(null);
         while (_idleReaders.TryTake(out var reader))
         {
             reader.Dispose();
@@ -142,7 +142,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
     private Task<StoredRows> Submit(Change change, CancellationToken cancellationToken)
     {
         _changes.Enqueue(change);
-        Pump();
+        Pump(change);
 
         // A change handed in is made even if its caller stops waiting.
         return change.Done.Task.WaitAsync(cancellationToken);
@@ -150,10 +150,11 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
     /// <summary>
     /// Whoever finds the writer free commits what is waiting (or, once the store is closed, refuses
-    /// it). One that leaves the writer checks again after letting go, so a change handed in at that
-    /// moment is not left behind.
+    /// it) until its own change is made; what still waits then goes on on a pool thread, so no
+    /// reply waits for changes that came after it. One that leaves the writer checks again after
+    /// letting go, so a change handed in at that moment is not left behind.
     /// </summary>
-    private void Pump()
+    private void Pump(Change? own)
     {
         while (!_changes.IsEmpty && _writing.TryEnter())
         {
@@ -168,20 +169,29 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 }
                 else
                 {
-                    CommitWaiting();
+                    CommitWaiting(own);
                 }
             }
             finally
             {
                 _writing.Exit();
             }
+
+            if (own is { Done.Task.IsCompleted: true } && !_changes.IsEmpty)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static store => store.Pump(null), this, preferLocal: false);
+                return;
+            }
         }
     }
 
-    /// <summary>Commits the waiting changes, up to <see cref="MaxBatch"/> at a time, until none waits; the caller holds the writer.</summary>
-    private void CommitWaiting()
+    /// <summary>
+    /// Commits the waiting changes, up to <see cref="MaxBatch"/> at a time, until none waits or
+    /// <paramref name="own"/> is made; the caller holds the writer.
+    /// </summary>
+    private void CommitWaiting(Change? own)
     {
-        while (true)
+        while (own is not { Done.Task.IsCompleted: true })
         {
             _batch.Clear();
             while (_batch.Count < MaxBatch && _changes.TryDequeue(out var change))
