@@ -60,10 +60,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 Execute(connection, "PRAGMA journal_mode=WAL;");
                 Execute(connection, "PRAGMA synchronous=FULL;");
                 Execute(connection, "PRAGMA busy_timeout=10000;");
-
-                // The WAL is copied into the file in the commit that takes it past this many pages
-                // (40 MB): ten times SQLite's default, so far fewer commits wait for a copy.
-                Execute(connection, "PRAGMA wal_autocheckpoint=10000;");
                 Migrate(connection);
                 _writer = new Statements(connection);
             }
