@@ -17,12 +17,14 @@ public sealed class RequestLog
 
     private readonly RequestDelegate _next;
     private readonly ILogger _log;
+    private readonly RequestLogMode _mode;
 
-    public RequestLog(RequestDelegate next, ILoggerFactory logs)
+    public RequestLog(RequestDelegate next, ILoggerFactory logs, RequestLogMode mode)
     {
         ArgumentNullException.ThrowIfNull(logs);
         _next = next;
         _log = logs.CreateLogger("OrchardDash.Server.Requests");
+        _mode = mode;
     }
 
     /// <summary>Adds a word on what the request was or why it was refused to its log line.</summary>
@@ -55,17 +57,32 @@ public sealed class RequestLog
         }
         finally
         {
-            var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
-            var note = context.Items.TryGetValue(s_noteKey, out var n) ? n as string : null;
-            _log.LogInformation(
-                "{Client} {Method} {Path} {Status} {Note} {Millis:0.0}ms",
-                context.Connection.RemoteIpAddress?.ToString() ?? "-",
-                Plain(context.Request.Method, 10),
-                Plain(target, MaxLoggedPath),
-                context.Response.StatusCode,
-                note ?? "-",
-                Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (Wanted(context.Response.StatusCode))
+            {
+                Write(context, started);
+            }
         }
+    }
+
+    private bool Wanted(int status) => _mode switch
+    {
+        RequestLogMode.All => _log.IsEnabled(LogLevel.Information),
+        RequestLogMode.Failures => status >= 400 && _log.IsEnabled(LogLevel.Information),
+        _ => false,
+    };
+
+    private void Write(HttpContext context, long started)
+    {
+        var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        var note = context.Items.TryGetValue(s_noteKey, out var n) ? n as string : null;
+        _log.LogInformation(
+            "{Client} {Method} {Path} {Status} {Note} {Millis:0.0}ms",
+            context.Connection.RemoteIpAddress?.ToString() ?? "-",
+            Plain(context.Request.Method, 10),
+            Plain(target, MaxLoggedPath),
+            context.Response.StatusCode,
+            note ?? "-",
+            Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     /// <summary>The text with any character outside printable ASCII (and space) as "?", cut to a length.</summary>

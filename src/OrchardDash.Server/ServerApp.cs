@@ -12,8 +12,8 @@ namespace OrchardDash.Server;
 
 /// <summary>
 /// Puts the server together: settings, Kestrel on one address with tight limits, the store, the
-/// online configuration and the files folder, and the one handler in front of them. POST "/" is the
-/// sync protocol; GET of any other path is a download from the files folder.
+/// online configuration and the files folder, and the routes to them. POST "/" is the sync
+/// protocol; GET of any other path is a download from the files folder.
 /// </summary>
 public static class ServerApp
 {
@@ -68,7 +68,8 @@ public static class ServerApp
         }
 
         var root = builder.Environment.ContentRootPath;
-        var databasePath = options.Database.Length == 0
+        var postgres = PlayerStores.IsPostgres(options.Database);
+        var databasePath = postgres ? "" : options.Database.Length == 0
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orchard-dash-server", "players.db")
             : Path.GetFullPath(options.Database, root);
         var configPath = Path.GetFullPath(options.ConfigFile, root);
@@ -91,6 +92,20 @@ public static class ServerApp
             HttpsEndpoint.Listen(kestrel, address, options.Port, certificate);
         });
 
+        if (options.RequestsPerMinutePerClient > 0)
+        {
+            builder.Services.AddRateLimiter(limits =>
+            {
+                limits.GlobalLimiter = ClientLimiter(options.RequestsPerMinutePerClient);
+                limits.OnRejected = (rejected, _) =>
+                {
+                    RequestLog.Note(rejected.HttpContext, "too many requests");
+                    rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                    return new ValueTask(SyncEndpoint.Reply(rejected.HttpContext, StatusCodes.Status429TooManyRequests, Replies.Error(ErrorType.TooManyRequests)));
+                };
+            });
+        }
+
         var app = builder.Build();
         var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardDash.Server");
 
@@ -105,15 +120,18 @@ public static class ServerApp
             throw new StartException($"the online configuration cannot be used: {e.Message} (Server:ConfigFile)", e);
         }
 
-        SqlitePlayerStore store;
+        IPlayerStore store;
+        string storeName;
         try
         {
-            store = new SqlitePlayerStore(databasePath);
+            (store, storeName) = postgres
+                ? PlayerStores.Postgres(options.Database)
+                : (new SqlitePlayerStore(databasePath), databasePath);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (StoreUnavailableException e)
         {
             ((IDisposable)app).Dispose();
-            throw new StartException($"the database {databasePath} cannot be opened: {e.Message} (Server:Database)", e);
+            throw new StartException($"the database {(postgres ? "(PostgreSQL)" : databasePath)} cannot be used: {e.Reason} (Server:Database)", e);
         }
 
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
@@ -133,56 +151,37 @@ public static class ServerApp
 
         var sync = new SyncEndpoint(store, config, options.AppId, new AccountPolicy(options.AcceptAnyAccountText));
         var files = new FileEndpoint(folder);
-        var limiter = ClientLimiter(options.RequestsPerMinutePerClient);
-        if (limiter is not null)
+
+        app.UseMiddleware<RequestLog>(options.RequestLog);
+        if (options.RequestsPerMinutePerClient > 0)
         {
-            app.Lifetime.ApplicationStopped.Register(limiter.Dispose);
+            app.UseRateLimiter();
         }
 
-        app.UseMiddleware<RequestLog>();
         if (options.RequireHttps)
         {
             app.Use(HttpsEndpoint.RefusePlainHttp);
         }
 
-        app.Run(context =>
+        app.MapPost("/", sync.Handle);
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], context => Health(context, store));
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], context =>
         {
-            if (limiter is not null)
-            {
-                using var lease = limiter.AttemptAcquire(context);
-                if (!lease.IsAcquired)
-                {
-                    RequestLog.Note(context, "too many requests");
-                    context.Response.Headers.RetryAfter = "60";
-                    return SyncEndpoint.Reply(context, StatusCodes.Status429TooManyRequests, Replies.Error(ErrorType.TooManyRequests));
-                }
-            }
+            RequestLog.Note(context, "the sync address takes POST");
+            return NotAllowed(context, "POST");
+        });
+        app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], files.Handle);
 
-            var request = context.Request;
-            var isRoot = request.Path.Value is "/" or "" or null;
-            if (HttpMethods.IsPost(request.Method))
+        // Everything else: a POST to another address, or a method no address takes.
+        app.MapFallback("/{**path}", context =>
+        {
+            if (HttpMethods.IsPost(context.Request.Method))
             {
-                if (isRoot)
-                {
-                    return sync.Handle(context);
-                }
-
                 RequestLog.Note(context, "no such address");
                 return SyncEndpoint.Reply(context, StatusCodes.Status404NotFound, Replies.Error(ErrorType.NotFound));
             }
 
-            if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
-            {
-                if (!isRoot)
-                {
-                    return files.Handle(context);
-                }
-
-                RequestLog.Note(context, "the sync address takes POST");
-            }
-
-            context.Response.Headers.Allow = isRoot ? "POST" : "GET, HEAD";
-            return SyncEndpoint.Reply(context, StatusCodes.Status405MethodNotAllowed, Replies.Error(ErrorType.MethodNotAllowed));
+            return NotAllowed(context, context.Request.Path.Value is "/" or "" or null ? "POST" : "GET, HEAD");
         });
 
         app.Lifetime.ApplicationStarted.Register(() =>
@@ -192,15 +191,42 @@ public static class ServerApp
                 startLog.LogInformation("listening on {Url}", url);
             }
 
-            startLog.LogInformation("database {Database}; online configuration {Config} (version {Version}); files {Files}", databasePath, configPath, config.Current.UpdateVer, filesPath);
+            startLog.LogInformation("database {Database}; online configuration {Config} (version {Version}); files {Files}", storeName, configPath, config.Current.UpdateVer, filesPath);
         });
         return app;
     }
 
-    /// <summary>A fixed one-minute window of requests per client address, or null for no bound.</summary>
-    private static PartitionedRateLimiter<HttpContext>? ClientLimiter(int perMinute) =>
-        perMinute == 0 ? null : PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
-            RateLimitPartition.GetFixedWindowLimiter(
+    /// <summary>The load balancer's health check: 200 while the database answers, 503 when it does not.</summary>
+    public const string HealthPath = "/healthz";
+
+    private static readonly TimeSpan s_healthBound = TimeSpan.FromSeconds(3);
+
+    private static async Task Health(HttpContext context, IPlayerStore store)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        bound.CancelAfter(s_healthBound);
+        bool reachable;
+        try
+        {
+            reachable = await store.IsReachableAsync(bound.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            reachable = false;
+        }
+
+        RequestLog.Note(context, reachable ? "health: ok" : "health: database unreachable");
+        await SyncEndpoint.Reply(
+            context,
+            reachable ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+            reachable ? Replies.Healthy() : Replies.Error(ErrorType.ServerFault)).ConfigureAwait(false);
+    }
+
+    /// <summary>A fixed one-minute window of requests per client address; the health check is not counted.</summary>
+    private static PartitionedRateLimiter<HttpContext> ClientLimiter(int perMinute) =>
+        PartitionedRateLimiter.Create<HttpContext, IPAddress>(context => context.Request.Path == HealthPath
+            ? RateLimitPartition.GetNoLimiter(IPAddress.None)
+            : RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress ?? IPAddress.None,
                 _ => new FixedWindowRateLimiterOptions
                 {
@@ -209,6 +235,13 @@ public static class ServerApp
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
+
+    /// <summary>The error reply for a method the address does not take, naming those it does.</summary>
+    private static Task NotAllowed(HttpContext context, string allowed)
+    {
+        context.Response.Headers.Allow = allowed;
+        return SyncEndpoint.Reply(context, StatusCodes.Status405MethodNotAllowed, Replies.Error(ErrorType.MethodNotAllowed));
+    }
 
     /// <summary>The addresses Kestrel is bound to, with the real port when port 0 was asked for.</summary>
     public static IReadOnlyList<string> BoundAddresses(WebApplication app)

@@ -15,8 +15,14 @@ public sealed class ServerOptions
     /// <summary>The address to listen on; the loopback address unless the server is meant to be reached from other machines.</summary>
     public string ListenAddress { get; set; } = "127.0.0.1";
 
-    /// <summary>The SQLite database file. Empty: players.db in the user's data folder ("orchard-dash-server").</summary>
+    /// <summary>
+    /// Where the players are: a SQLite database file (empty: players.db in the user's data folder,
+    /// "orchard-dash-server"), or a PostgreSQL connection string, which begins with "Host=".
+    /// </summary>
     public string Database { get; set; } = "";
+
+    /// <summary>Which requests get a log line: every one, only those answered with a 4xx or 5xx status, or none.</summary>
+    public RequestLogMode RequestLog { get; set; } = RequestLogMode.All;
 
     /// <summary>The online configuration served to the game: a JSON object of the reply's items and its version.</summary>
     public string ConfigFile { get; set; } = "config/online-config.json";
@@ -51,4 +57,12 @@ public sealed class ServerOptions
 
     /// <summary>Refuses requests that come over plain HTTP (they get the error reply); needs a certificate.</summary>
     public bool RequireHttps { get; set; }
+}
+
+/// <summary>Which requests the request log writes a line for.</summary>
+public enum RequestLogMode
+{
+    All,
+    Failures,
+    None,
 }

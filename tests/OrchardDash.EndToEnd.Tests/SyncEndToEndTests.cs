@@ -1,4 +1,5 @@
 using OrchardDash.Engine;
+using OrchardDash.Server.Tests;
 
 namespace OrchardDash.EndToEnd.Tests;
 
@@ -6,9 +7,9 @@ namespace OrchardDash.EndToEnd.Tests;
 /// The game and the real server, end to end: a first start is acknowledged, a later one takes
 /// the online configuration (and the recommended app's icon, downloaded once and then served
 /// from the cache), a best score goes up at focus loss, and a second install with the same
-/// account gets it back with the gems.
+/// account gets it back with the gems; on each store.
 /// </summary>
-public sealed class SyncEndToEndTests : IAsyncLifetime
+public abstract class SyncEndToEndTests(StoreKind store) : IAsyncLifetime
 {
     private static readonly string Account = OrchardDash.Accounts.AccountKey.New();
 
@@ -16,11 +17,22 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
     private readonly FixedLocalClock _clock = new(new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Local));
     private RealServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RealServer.WithIconsAsync();
+    private string? _schema;
+
+    public async Task InitializeAsync()
+    {
+        _schema = store == StoreKind.Postgres ? await TestPostgres.NewSchemaAsync() : null;
+        _server = await RealServer.WithIconsAsync(_schema);
+    }
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        if (_schema is not null)
+        {
+            await TestPostgres.DropSchemaAsync(_schema);
+        }
+
         ProcessState.ResetAll();
         _folder.Dispose();
     }
@@ -28,7 +40,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
     private GameRig Start(string device, ISettingsStore store, string data = "a")
         => GameRig.Install(_server.SyncAddress, _server.Address.ToString(), device, Account, store, _folder.Combine(data), _clock);
 
-    [Fact]
+    [StoreFact]
     public void First_start_is_acknowledged_and_a_later_start_takes_the_configuration_and_the_cached_icon()
     {
         var store = new MemorySettingsStore();
@@ -72,7 +84,7 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         Assert.Equal(cached, again.Images!.GetComponent<SpriteRenderer>()!.picture!.FilePath);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_best_score_goes_up_at_focus_loss_and_a_second_install_with_the_same_account_restores_it_and_the_gems()
     {
         var first = Start("device-a", new MemorySettingsStore());
@@ -105,3 +117,8 @@ public sealed class SyncEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain(second.Native.Commands, c => c.Command == "SubmitScoreAuto\0");
     }
 }
+
+public sealed class SqliteSyncEndToEndTests() : SyncEndToEndTests(StoreKind.Sqlite);
+
+[OnPostgres]
+public sealed class PostgresSyncEndToEndTests() : SyncEndToEndTests(StoreKind.Postgres);

@@ -3,14 +3,14 @@ using OrchardDash.Accounts;
 
 namespace OrchardDash.Server.Tests;
 
-public sealed class ConcurrencyTests
+public abstract class ConcurrencyTests(StoreKind store)
 {
     private static readonly string Team = AccountKey.New();
 
-    [Fact]
+    [StoreFact]
     public async Task Fifty_clients_uploading_at_once_for_one_account_leave_the_highest_score_and_gems()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         const int clients = 50;
         var scores = Enumerable.Range(1, clients).Select(i => i * 37 % 1000 * 10 + i).ToArray();
         var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -38,3 +38,8 @@ public sealed class ConcurrencyTests
         }
     }
 }
+
+public sealed class SqliteConcurrencyTests() : ConcurrencyTests(StoreKind.Sqlite);
+
+[OnPostgres]
+public sealed class PostgresConcurrencyTests() : ConcurrencyTests(StoreKind.Postgres);

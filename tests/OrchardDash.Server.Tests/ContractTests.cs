@@ -3,22 +3,23 @@ using OrchardDash.Accounts;
 
 namespace OrchardDash.Server.Tests;
 
-/// <summary>The three requests and the downloads, answered the way the game reads them.</summary>
-public sealed class ContractTests : IAsyncLifetime
+/// <summary>The three requests and the downloads, answered the way the game reads them, on each store.</summary>
+public abstract class ContractTests(StoreKind store) : IAsyncLifetime
 {
     private static readonly string Ann = AccountKey.New();
     private static readonly string Bob = AccountKey.New();
     private static readonly string Cy = AccountKey.New();
     private static readonly string Eve = AccountKey.New();
     private static readonly string Dee = AccountKey.New();
+    private static readonly string Lev = AccountKey.New();
 
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task First_device_gets_type_1_then_after_an_upload_the_same_device_gets_its_score_back()
     {
         var first = await _server.Post(TestServer.SavedDataForm("device-a"));
@@ -41,7 +42,7 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.Equal("1", known.String("LevelStarString"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_new_device_with_the_same_account_gets_the_accounts_score_and_gems_and_others_do_not()
     {
         Assert.Equal(200, (await _server.Post(TestServer.UploadForm("old-phone", score: 1800, gems: 3, account: Ann))).Status);
@@ -66,7 +67,7 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.Equal(5, next.Int("Gems"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_best_score_and_the_gems_are_never_lowered_by_a_later_upload()
     {
         await _server.Post(TestServer.UploadForm("device-b", score: 2500, gems: 9, account: Cy));
@@ -81,7 +82,36 @@ public sealed class ContractTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [StoreFact]
+    public async Task Level_texts_merge_level_by_level_so_an_empty_or_lower_upload_changes_nothing()
+    {
+        async Task Upload(string stars, string scores, int score = 10) =>
+            Assert.Equal(200, (await _server.Post(TestServer.UploadForm("levels-phone", score, gems: 1, account: Lev, stars: stars, scores: scores))).Status);
+
+        async Task AssertStored(string stars, string scores)
+        {
+            foreach (var (device, account) in new[] { ("levels-phone", ""), ("other-phone", Lev) })
+            {
+                var saved = await _server.Post(TestServer.SavedDataForm(device, account: account));
+                Assert.Equal(stars, saved.String("LevelStarString"));
+                Assert.Equal(scores, saved.String("LevelScoreString"));
+            }
+        }
+
+        await Upload("3|2|0", "900|450|0");
+        await Upload("", "");
+        await AssertStored("3|2|0", "900|450|0");
+        await Upload("1|3", "100|700|0|50");
+        await AssertStored("3|3|0", "900|700|0|50");
+
+        // A malformed text is refused as a whole: neither the texts nor the score of that upload are kept.
+        (await _server.Post(TestServer.UploadForm("levels-phone", 5000, gems: 9, account: Lev, stars: "3|3|3", scores: "1||2"))).AssertError(400, 1);
+        (await _server.Post(TestServer.UploadForm("levels-phone", 5000, gems: 9, account: Lev, stars: string.Join('|', Enumerable.Repeat("3", 101)), scores: ""))).AssertError(400, 1);
+        await AssertStored("3|3|0", "900|700|0|50");
+        Assert.Equal("10", (await _server.Post(TestServer.SavedDataForm("levels-phone"))).String("score"));
+    }
+
+    [StoreFact]
     public async Task A_device_with_its_own_higher_best_than_its_account_gets_the_higher_of_each()
     {
         // The device played long before its account was known, then once with it.
@@ -98,7 +128,7 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.Equal(6, other.Int("Gems"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_account_upload_from_a_device_without_an_id_is_kept_under_the_account()
     {
         var upload = await _server.Post(TestServer.UploadForm("", score: 700, gems: 1, account: Dee));
@@ -110,7 +140,7 @@ public sealed class ContractTests : IAsyncLifetime
         (await _server.Post(TestServer.UploadForm("", score: 700, gems: 1))).AssertError(400, 1);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Configuration_goes_out_whole_for_another_version_and_as_type_0_for_the_held_one()
     {
         foreach (var held in new[] { 0, 2, 7 })
@@ -140,7 +170,7 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.Equal("""{"state":"success","CongfigVersion":2,"type":0}""", current.Text);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_request_for_another_app_gets_the_error_reply_and_a_saved_data_refusal_is_a_failed_request()
     {
         (await _server.Post(TestServer.ConfigForm(0, appId: 25))).AssertError(200, 2);
@@ -150,7 +180,7 @@ public sealed class ContractTests : IAsyncLifetime
         (await _server.Post(TestServer.SavedDataForm("device-x", appId: 25))).AssertError(400, 2);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Files_come_from_the_files_folder_with_their_media_type()
     {
         var png = new byte[] { 0x89, 0x50, 0x4e, 0x47, 0x0d, 0x0a, 0x1a, 0x0a, 1, 2, 3 };
@@ -173,7 +203,7 @@ public sealed class ContractTests : IAsyncLifetime
         (await _server.Get("/nowhere/at/all.png")).AssertError(404, 4);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_sync_address_takes_only_POST_and_other_addresses_only_GET()
     {
         (await _server.Get("/")).AssertError(405, 6);
@@ -185,7 +215,7 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.Equal("""{"state":"error","error_type":6}""", await put.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_item_the_game_finds_by_a_text_search_is_in_the_text_exactly_when_it_is_in_the_object()
     {
         await _server.Post(TestServer.UploadForm("device-s", 90, 2));
@@ -206,6 +236,11 @@ public sealed class ContractTests : IAsyncLifetime
         }
     }
 }
+
+public sealed class SqliteContractTests() : ContractTests(StoreKind.Sqlite);
+
+[OnPostgres]
+public sealed class PostgresContractTests() : ContractTests(StoreKind.Postgres);
 
 public sealed class ClientLimitTests
 {

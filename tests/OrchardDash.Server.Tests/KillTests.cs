@@ -99,8 +99,8 @@ public sealed partial class KillTests
         Assert.True(int.Parse(even.String("score"), CultureInfo.InvariantCulture) >= new[] { 0, 2, 4, 6 }.Max(d => acknowledged[d]));
     }
 
-    /// <summary>Starts the built server with port 0 and reads the port it reports.</summary>
-    private static Process StartChild(TempFolder folder, out int port)
+    /// <summary>Starts the built server with port 0 and reads the port it reports; <paramref name="database"/> is the folder's players.db when null.</summary>
+    internal static Process StartChild(TempFolder folder, out int port, string? database = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -111,7 +111,7 @@ public sealed partial class KillTests
         foreach (var arg in new[]
         {
             ServerDll(), "--Server:Port=0", "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + folder.Combine("players.db"),
+            "--Server:Database=" + (database ?? folder.Combine("players.db")),
             "--Server:ConfigFile=" + folder.Combine("online-config.json"),
             "--Server:FilesFolder=" + folder.Combine("files"),
             "--Logging:LogLevel:OrchardDash.Server.Requests=Warning",
@@ -146,14 +146,14 @@ public sealed partial class KillTests
     [GeneratedRegex(@"listening on http://127\.0\.0\.1:(\d+)")]
     private static partial Regex ListeningLine();
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     /// <summary>The server's dll, built beside this test project with the same configuration.</summary>
-    private static string ServerDll()
+    internal static string ServerDll()
     {
         // This assembly lives in tests/OrchardDash.Server.Tests/bin/<configuration>/<framework>/.
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -10,13 +10,35 @@ public sealed class RequestLogTests
     [Fact]
     public async Task Each_request_writes_one_line_with_its_outcome_and_none_of_its_fields()
     {
+        var (requests, lines, key) = await RequestLines();
+        Assert.Equal(4, requests.Length);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload \d+\.\dms$", requests[0]);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload, account text not a key, device only \d+\.\dms$", requests[1]);
+        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[2]);
+        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[3]);
+        Assert.DoesNotContain(lines, l => l.Contains("SECRET", StringComparison.Ordinal) || l.Contains(key[..9], StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Failures", 2)]
+    [InlineData("None", 0)]
+    public async Task The_request_log_can_be_turned_down_to_the_failures_or_off(string mode, int expected)
+    {
+        var (requests, _, _) = await RequestLines("--Server:RequestLog=" + mode);
+        Assert.Equal(expected, requests.Length);
+        Assert.All(requests, r => Assert.Contains(" 400 ", r, StringComparison.Ordinal));
+    }
+
+    /// <summary>An upload under a key, one under an account text, a bad form and a refused path through a real server: its request lines, all its log lines and the key.</summary>
+    private static async Task<(string[] Requests, string[] All, string Key)> RequestLines(params string[] extraArgs)
+    {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Combine("files"));
         await File.WriteAllTextAsync(folder.Combine("c.json"), TestServer.SampleConfig);
         var lines = new LineCollector();
         var key = AccountKey.New();
         var app = ServerApp.Build(
-            ["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), "--Server:ConfigFile=" + folder.Combine("c.json"), "--Server:FilesFolder=" + folder.Combine("files")],
+            ["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), "--Server:ConfigFile=" + folder.Combine("c.json"), "--Server:FilesFolder=" + folder.Combine("files"), .. extraArgs],
             lines);
         await using (app)
         {
@@ -40,12 +62,7 @@ public sealed class RequestLogTests
         }
 
         var requests = lines.Lines.Where(l => l.Category == "OrchardDash.Server.Requests").Select(l => l.Text).ToArray();
-        Assert.Equal(4, requests.Length);
-        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload \d+\.\dms$", requests[0]);
-        Assert.Matches(@"^127\.0\.0\.1 POST / 200 upload, account text not a key, device only \d+\.\dms$", requests[1]);
-        Assert.Matches(@"^127\.0\.0\.1 POST / 400 bad form \d+\.\dms$", requests[2]);
-        Assert.Matches(@"^127\.0\.0\.1 GET /images/icon/%0D%0Afake%20line 400 file path refused \d+\.\dms$", requests[3]);
-        Assert.DoesNotContain(lines.Lines, l => l.Text.Contains("SECRET", StringComparison.Ordinal) || l.Text.Contains(key[..9], StringComparison.Ordinal));
+        return (requests, lines.Lines.Select(l => l.Text).ToArray(), key);
     }
 
     /// <summary>Keeps every log line with its category.</summary>

@@ -35,9 +35,18 @@ internal sealed class TestServer : IAsyncDisposable
 
     private readonly RealServer _server;
 
-    private TestServer(RealServer server) => _server = server;
+    private readonly string? _ownSchema;
+
+    private TestServer(RealServer server, string? ownSchema = null)
+    {
+        _server = server;
+        _ownSchema = ownSchema;
+    }
 
     public TempFolder Folder => _server.Folder;
+
+    /// <summary>The "Database" setting the server runs with: the SQLite file, or a PostgreSQL connection string to a schema of its own.</summary>
+    public string Database => _server.Database;
 
     public Uri Address => _server.Address;
 
@@ -49,14 +58,36 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string ConfigPath => _server.ConfigPath;
 
-    /// <summary>Starts a server; <paramref name="folder"/> is kept when given (a restart over the same database).</summary>
-    public static async Task<TestServer> StartAsync(string? config = SampleConfig, TempFolder? folder = null, params string[] extraArgs)
-        => new(await RealServer.StartAsync(config, folder, extraArgs: extraArgs));
+    /// <summary>Starts a server on a fresh database of the given store; on PostgreSQL a schema of its own, dropped with the server.</summary>
+    public static async Task<TestServer> StartAsync(StoreKind store, string? config = SampleConfig, params string[] extraArgs)
+    {
+        if (store == StoreKind.Sqlite)
+        {
+            return await StartAsync(config, extraArgs: extraArgs);
+        }
+
+        var schema = await TestPostgres.NewSchemaAsync();
+        return new(await RealServer.StartAsync(config, database: schema, extraArgs: extraArgs), schema);
+    }
+
+    /// <summary>
+    /// Starts a server; <paramref name="folder"/> is kept when given (a restart over the same
+    /// database), <paramref name="database"/> is the "Database" setting (the folder's players.db when null).
+    /// </summary>
+    public static async Task<TestServer> StartAsync(string? config = SampleConfig, TempFolder? folder = null, string? database = null, params string[] extraArgs)
+        => new(await RealServer.StartAsync(config, folder, database: database, extraArgs: extraArgs));
 
     /// <summary>Stops the server but keeps its folder, for a restart over the same files.</summary>
     public Task StopAsync() => _server.StopAsync();
 
-    public ValueTask DisposeAsync() => _server.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        if (_ownSchema is not null)
+        {
+            await TestPostgres.DropSchemaAsync(_ownSchema);
+        }
+    }
 
     /// <summary>The saved-data request's fields, in the game's order.</summary>
     public static (string, string)[] SavedDataForm(string phoneId, string account = "", string name = "Player", int appId = 24) =>
@@ -66,11 +97,11 @@ internal sealed class TestServer : IAsyncDisposable
     ];
 
     /// <summary>The upload's fields, in the game's order.</summary>
-    public static (string, string)[] UploadForm(string phoneId, int score, int gems, string account = "", int appId = 24) =>
+    public static (string, string)[] UploadForm(string phoneId, int score, int gems, string account = "", int appId = 24, string stars = "1", string scores = "1") =>
     [
         ("synctype", "updatedata"), ("appId", appId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("phoneType", "android"),
         ("phoneId", phoneId), ("gems", gems.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-        ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("lStarString", "1"), ("lScoreString", "1"),
+        ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("lStarString", stars), ("lScoreString", scores),
         ("Ratio", "720x1280"), ("PName", "Player"), ("Emails", account),
     ];
 

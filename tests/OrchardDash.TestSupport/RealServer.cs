@@ -43,12 +43,16 @@ internal sealed class RealServer : IAsyncDisposable
     private readonly string[] _extraArgs;
     private WebApplication? _app;
 
-    private RealServer(TempFolder folder, bool shippedFiles, string[] extraArgs)
+    private RealServer(TempFolder folder, bool shippedFiles, string? database, string[] extraArgs)
     {
         Folder = folder;
         _shippedFiles = shippedFiles;
         _extraArgs = extraArgs;
+        Database = database ?? DatabasePath;
     }
+
+    /// <summary>The "Database" setting the server runs with: the folder's SQLite file, or the connection string it was given.</summary>
+    public string Database { get; }
 
     public TempFolder Folder { get; }
 
@@ -76,11 +80,12 @@ internal sealed class RealServer : IAsyncDisposable
     /// Starts a server over <paramref name="folder"/> (a fresh one when null), with
     /// <paramref name="config"/> written as its configuration when given; with
     /// <paramref name="shippedFiles"/> it serves the configuration and files the server ships with
-    /// instead. <paramref name="extraArgs"/> come last, so they override.
+    /// instead. <paramref name="database"/> is the "Database" setting (the folder's players.db when
+    /// null). <paramref name="extraArgs"/> come last, so they override.
     /// </summary>
-    public static async Task<RealServer> StartAsync(string? config, TempFolder? folder = null, int port = 0, bool shippedFiles = false, params string[] extraArgs)
+    public static async Task<RealServer> StartAsync(string? config, TempFolder? folder = null, int port = 0, bool shippedFiles = false, string? database = null, params string[] extraArgs)
     {
-        var server = new RealServer(folder ?? new TempFolder(), shippedFiles, extraArgs);
+        var server = new RealServer(folder ?? new TempFolder(), shippedFiles, database, extraArgs);
         if (!shippedFiles)
         {
             Directory.CreateDirectory(server.FilesPath);
@@ -98,7 +103,10 @@ internal sealed class RealServer : IAsyncDisposable
     /// Starts a server with <see cref="IconConfig"/>, whose files folder serves the server's own
     /// sample icon under both icon names, with <paramref name="extraArgs"/> beside its usual settings.
     /// </summary>
-    public static async Task<RealServer> WithIconsAsync(params string[] extraArgs)
+    public static async Task<RealServer> WithIconsAsync(params string[] extraArgs) => await WithIconsAsync(null, extraArgs);
+
+    /// <summary>As <see cref="WithIconsAsync(string[])"/>, on the store <paramref name="database"/> names (the folder's SQLite file when null).</summary>
+    public static async Task<RealServer> WithIconsAsync(string? database, params string[] extraArgs)
     {
         var folder = new TempFolder();
         var icons = Path.Combine(folder.Path, "files", "images", "icon");
@@ -106,7 +114,7 @@ internal sealed class RealServer : IAsyncDisposable
         var shipped = Path.Combine(AppContext.BaseDirectory, "files", "images", "icon", "orchard_dash.png");
         File.Copy(shipped, Path.Combine(icons, RecommendedIcon + ".png"));
         File.Copy(shipped, Path.Combine(icons, FloatingIcon + ".png"));
-        return await StartAsync(IconConfig, folder, extraArgs: extraArgs);
+        return await StartAsync(IconConfig, folder, database: database, extraArgs: extraArgs);
     }
 
     /// <summary>Starts the server over its folder (its database kept), on <paramref name="port"/> (0: any free one).</summary>
@@ -116,7 +124,7 @@ internal sealed class RealServer : IAsyncDisposable
         [
             "--Server:Port=" + port.ToString(CultureInfo.InvariantCulture),
             "--Server:ListenAddress=127.0.0.1",
-            "--Server:Database=" + DatabasePath,
+            "--Server:Database=" + Database,
             "--Logging:LogLevel:Default=Warning",
             "--Server:RequestsPerMinutePerClient=0",
         ];

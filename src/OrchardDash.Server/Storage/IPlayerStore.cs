@@ -7,9 +7,11 @@ public sealed record PlayerVisit(int AppId, string PhoneType, string PhoneId, st
 public sealed record SavedProgress(int BestScore, int Gems, string LevelStarString, string LevelScoreString);
 
 /// <summary>
-/// Where the players live. The best score and the gems are kept per device, and per account when
-/// the game sends one; neither is ever lowered, so an upload that arrives late or out of order
-/// cannot undo a better one. A call completes only once its change is durable.
+/// Where the players live. The best score, the gems and the level texts are kept per device, and
+/// per account when the game sends one; none is ever lowered (the level texts merge level by
+/// level, see <see cref="LevelTexts"/>), so an upload that arrives late, out of order or empty
+/// cannot undo a better one. A call completes only once its change is durable; a failure is a
+/// <see cref="StoreUnavailableException"/> and keeps nothing of the call.
 /// </summary>
 public interface IPlayerStore : IDisposable
 {
@@ -20,6 +22,12 @@ public interface IPlayerStore : IDisposable
     /// </summary>
     Task<SavedProgress?> RestoreAsync(PlayerVisit visit, CancellationToken cancellationToken);
 
-    /// <summary>Raises the device's and the account's best score and gems to the uploaded ones and keeps the level texts.</summary>
+    /// <summary>
+    /// Raises the device's and the account's best score, gems and each level's entry to the
+    /// uploaded ones where those are higher. The level texts must be valid (<see cref="LevelTexts.IsValid"/>).
+    /// </summary>
     Task SaveAsync(PlayerVisit visit, SavedProgress progress, CancellationToken cancellationToken);
+
+    /// <summary>Whether the database answers now (for a load balancer's health check).</summary>
+    Task<bool> IsReachableAsync(CancellationToken cancellationToken);
 }

@@ -1,164 +1,126 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using OrchardDash.Server.Sync;
 
 namespace OrchardDash.Server.Storage;
 
 /// <summary>
 /// The players in one SQLite file. The file is in WAL mode with synchronous=FULL, so a change is on
-/// the disk when its call returns and a kill at any moment leaves every acknowledged upload. One
-/// connection serves every call, one call at a time (callers wait for their turn without holding a
-/// thread); every value goes in as a parameter.
+/// the disk when its call returns and a kill at any moment leaves every acknowledged upload.
+/// Changes go through one writer connection: the caller that finds it free commits its own change
+/// and every change that came in meanwhile in one transaction (one sync of the disk for all of
+/// them), and only then are their calls completed; a caller that finds it busy leaves its change
+/// to the one at work and waits without holding a thread. Reads run at the same time on reader
+/// connections of their own, and a saved-data request that has nothing new to note about its
+/// device writes nothing. Every statement is
+/// prepared once per connection and every value goes in as a parameter.
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerStore
 {
     private const int SchemaVersion = 1;
 
-    private readonly SemaphoreSlim _gate = new(1, 1);
-    private readonly SqliteConnection _connection;
+    /// <summary>The most changes committed together.</summary>
+    private const int MaxBatch = 128;
+
+    /// <summary>The most idle reader connections kept open.</summary>
+    private static readonly int s_maxIdleReaders = Math.Max(4, Environment.ProcessorCount * 2);
+
+    private readonly string _connectionString;
     private readonly TimeProvider _clock;
-    private bool _disposed;
+    private readonly ConcurrentQueue<Change> _changes = new();
+    private readonly Lock _writing = new();
+    private readonly ConcurrentBag<Statements> _idleReaders = [];
+    private readonly List<Change> _batch = new(MaxBatch);
+    private readonly Statements _writer;
+    private volatile bool _disposed;
 
     public SqlitePlayerStore(string path, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _clock = clock ?? TimeProvider.System;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 10,
-        };
-        _connection = new SqliteConnection(builder.ToString());
         try
         {
-            _connection.Open();
-            Execute("PRAGMA journal_mode=WAL;");
-            Execute("PRAGMA synchronous=FULL;");
-            Execute("PRAGMA busy_timeout=10000;");
-            Migrate();
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 10,
+            }.ToString();
+            var connection = new SqliteConnection(_connectionString);
+            try
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA journal_mode=WAL;");
+                Execute(connection, "PRAGMA synchronous=FULL;");
+                Execute(connection, "PRAGMA busy_timeout=10000;");
+                Migrate(connection);
+                _writer = new Statements(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
         }
-        catch
+        catch (SqliteException e)
         {
-            _connection.Dispose();
-            throw;
+            throw new StoreUnavailableException(Describe(e), e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(e.Message, e);
         }
     }
 
     public async Task<SavedProgress?> RestoreAsync(PlayerVisit visit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(visit);
-        var (device, account) = await InTransactionAsync((tx, now) =>
+        var rows = Read(statements => statements.Read(visit));
+        if (rows.NeedsNote(visit, Stamp(_clock.GetUtcNow() - StoredRows.SeenInterval)))
         {
-            if (visit.PhoneId.Length > 0)
-            {
-                using var note = Command(tx, """
-                    INSERT INTO devices (app_id, phone_type, phone_id, account, phone_name, ratio, first_seen, last_seen)
-                    VALUES ($app, $type, $id, $account, $name, $ratio, $now, $now)
-                    ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET
-                        account = CASE WHEN excluded.account = '' THEN devices.account ELSE excluded.account END,
-                        phone_name = excluded.phone_name, ratio = excluded.ratio, last_seen = excluded.last_seen;
-                    """, visit, now);
-                note.ExecuteNonQuery();
-            }
-
-            var device = visit.PhoneId.Length == 0 ? null : ReadOne(tx, """
-                SELECT best_score, gems, level_star, level_score FROM devices
-                WHERE app_id = $app AND phone_type = $type AND phone_id = $id AND uploads > 0;
-                """, visit);
-            var account = visit.Account.Length == 0 ? null : ReadOne(tx, """
-                SELECT best_score, gems, level_star, level_score FROM accounts
-                WHERE app_id = $app AND account = $account AND uploads > 0;
-                """, visit);
-            return (device, account);
-        }, cancellationToken).ConfigureAwait(false);
-
-        if (device is null || account is null)
-        {
-            return account ?? device;
+            // New, changed or not seen for a while: noted by the writer, which reads again after the note.
+            rows = await Submit(new Change(visit, null), cancellationToken).ConfigureAwait(false);
         }
 
-        return new SavedProgress(
-            Math.Max(device.BestScore, account.BestScore),
-            Math.Max(device.Gems, account.Gems),
-            account.LevelStarString,
-            account.LevelScoreString);
+        return rows.Restored();
     }
 
     public async Task SaveAsync(PlayerVisit visit, SavedProgress progress, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(visit);
         ArgumentNullException.ThrowIfNull(progress);
-        await InTransactionAsync((tx, now) =>
+        if (!LevelTexts.IsValid(progress.LevelStarString) || !LevelTexts.IsValid(progress.LevelScoreString))
         {
-            if (visit.PhoneId.Length > 0)
-            {
-                using var device = Command(tx, """
-                    INSERT INTO devices (app_id, phone_type, phone_id, account, phone_name, ratio, best_score, gems,
-                                         level_star, level_score, uploads, first_seen, last_seen)
-                    VALUES ($app, $type, $id, $account, $name, $ratio, $score, $gems, $stars, $scores, 1, $now, $now)
-                    ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET
-                        account = CASE WHEN excluded.account = '' THEN devices.account ELSE excluded.account END,
-                        phone_name = excluded.phone_name, ratio = excluded.ratio,
-                        best_score = MAX(devices.best_score, excluded.best_score),
-                        gems = MAX(devices.gems, excluded.gems),
-                        level_star = excluded.level_star, level_score = excluded.level_score,
-                        uploads = devices.uploads + 1, last_seen = excluded.last_seen;
-                    """, visit, now, progress);
-                device.ExecuteNonQuery();
-            }
+            throw new ArgumentException("the level texts of an upload must be valid", nameof(progress));
+        }
 
-            if (visit.Account.Length > 0)
-            {
-                using var account = Command(tx, """
-                    INSERT INTO accounts (app_id, account, best_score, gems, level_star, level_score, uploads, first_seen, last_seen)
-                    VALUES ($app, $account, $score, $gems, $stars, $scores, 1, $now, $now)
-                    ON CONFLICT (app_id, account) DO UPDATE SET
-                        best_score = MAX(accounts.best_score, excluded.best_score),
-                        gems = MAX(accounts.gems, excluded.gems),
-                        level_star = excluded.level_star, level_score = excluded.level_score,
-                        uploads = accounts.uploads + 1, last_seen = excluded.last_seen;
-                    """, visit, now, progress);
-                account.ExecuteNonQuery();
-            }
-
-            return true;
-        }, cancellationToken).ConfigureAwait(false);
+        await Submit(new Change(visit, progress), cancellationToken).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// Runs <paramref name="work"/> alone on the connection, in one transaction committed when it
-    /// returns, with the time of the call; fails once the store is disposed.
-    /// </summary>
-    private async Task<T> InTransactionAsync<T>(Func<SqliteTransaction, string, T> work, CancellationToken cancellationToken)
+    public Task<bool> IsReachableAsync(CancellationToken cancellationToken)
     {
-        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            using var tx = _connection.BeginTransaction();
-            var result = work(tx, Now());
-            tx.Commit();
-            return result;
+            Read(statements => statements.Ping());
+            return Task.FromResult(File.Exists(_writer.Connection.DataSource));
         }
-        finally
+        catch (StoreUnavailableException)
         {
-            _gate.Release();
+            return Task.FromResult(false);
         }
     }
 
-    /// <summary>Waits for a call in progress to end, then closes the file; later calls fail.</summary>
+    /// <summary>Makes the changes already handed in, then closes the file; later calls fail.</summary>
     public void Dispose()
     {
-        _gate.Wait();
-        try
+        lock (_writing)
         {
             if (_disposed)
             {
@@ -166,31 +128,188 @@ public sealed class SqlitePlayerStore : IPlayerStore
             }
 
             _disposed = true;
-            _connection.Dispose();
+            CommitWaiting(null);
+            _writer.Dispose();
         }
-        finally
+
+        Pump(null);
+        while (_idleReaders.TryTake(out var reader))
         {
-            _gate.Release();
+            reader.Dispose();
         }
     }
 
-    private void Migrate()
+    private Task<StoredRows> Submit(Change change, CancellationToken cancellationToken)
     {
-        using var version = _connection.CreateCommand();
+        _changes.Enqueue(change);
+        Pump(change);
+
+        // A change handed in is made even if its caller stops waiting.
+        return change.Done.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Whoever finds the writer free commits what is waiting (or, once the store is closed, refuses
+    /// it) until its own change is made; what still waits then goes on on a pool thread, so no
+    /// reply waits for changes that came after it. One that leaves the writer checks again after
+    /// letting go, so a change handed in at that moment is not left behind.
+    /// </summary>
+    private void Pump(Change? own)
+    {
+        while (!_changes.IsEmpty && _writing.TryEnter())
+        {
+            try
+            {
+                if (_disposed)
+                {
+                    while (_changes.TryDequeue(out var late))
+                    {
+                        late.Done.TrySetException(new StoreUnavailableException("the store is closed"));
+                    }
+                }
+                else
+                {
+                    CommitWaiting(own);
+                }
+            }
+            finally
+            {
+                _writing.Exit();
+            }
+
+            if (own is { Done.Task.IsCompleted: true } && !_changes.IsEmpty)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static store => store.Pump(null), this, preferLocal: false);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Commits the waiting changes, up to <see cref="MaxBatch"/> at a time, until none waits or
+    /// <paramref name="own"/> is made; the caller holds the writer.
+    /// </summary>
+    private void CommitWaiting(Change? own)
+    {
+        while (own is not { Done.Task.IsCompleted: true })
+        {
+            _batch.Clear();
+            while (_batch.Count < MaxBatch && _changes.TryDequeue(out var change))
+            {
+                _batch.Add(change);
+            }
+
+            if (_batch.Count == 0)
+            {
+                return;
+            }
+
+            if (!TryCommit(_batch) && _batch.Count > 1)
+            {
+                // One of them failed: each alone, so that only the failing one is refused.
+                foreach (var change in _batch.ToArray())
+                {
+                    TryCommit([change]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs a read on an idle reader connection (or a new one).</summary>
+    private T Read<T>(Func<Statements, T> read)
+    {
+        if (_disposed)
+        {
+            throw new StoreUnavailableException("the store is closed");
+        }
+
+        Statements? reader = null;
+        try
+        {
+            if (!_idleReaders.TryTake(out reader))
+            {
+                var connection = new SqliteConnection(_connectionString);
+                try
+                {
+                    connection.Open();
+                    Execute(connection, "PRAGMA query_only=1;");
+                    reader = new Statements(connection);
+                }
+                catch
+                {
+                    connection.Dispose();
+                    throw;
+                }
+            }
+
+            var result = read(reader);
+            if (!_disposed && _idleReaders.Count < s_maxIdleReaders)
+            {
+                _idleReaders.Add(reader);
+                reader = null;
+            }
+
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException(Describe(e), e);
+        }
+        finally
+        {
+            reader?.Dispose();
+        }
+    }
+
+    /// <summary>Makes the changes in one transaction and completes their calls once it is committed.</summary>
+    private bool TryCommit(List<Change> batch)
+    {
+        var time = _clock.GetUtcNow();
+        var now = Stamp(time);
+        var seenBefore = Stamp(time - StoredRows.SeenInterval);
+        try
+        {
+            using (var tx = _writer.Connection.BeginTransaction())
+            {
+                foreach (var change in batch)
+                {
+                    change.Result = _writer.Apply(tx, change, now, seenBefore);
+                }
+
+                tx.Commit();
+            }
+
+            foreach (var change in batch)
+            {
+                change.Done.TrySetResult(change.Result);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            if (batch.Count == 1)
+            {
+                batch[0].Done.TrySetException(new StoreUnavailableException(e is SqliteException sql ? Describe(sql) : e.GetType().Name, e));
+            }
+
+            return false;
+        }
+    }
+
+    private static void Migrate(SqliteConnection connection)
+    {
+        using var version = connection.CreateCommand();
         version.CommandText = "PRAGMA user_version;";
         var current = Convert.ToInt32(version.ExecuteScalar(), CultureInfo.InvariantCulture);
         if (current > SchemaVersion)
         {
-            throw new InvalidOperationException($"The database was made by a newer server (schema {current}).");
+            throw new StoreUnavailableException($"the database was made by a newer server (schema {current})");
         }
 
-        if (current == SchemaVersion)
-        {
-            return;
-        }
-
-        using var tx = _connection.BeginTransaction();
-        using var create = _connection.CreateCommand();
+        // A write at every start, so that a file that cannot be written stops the start rather than the first upload.
+        using var tx = connection.BeginTransaction();
+        using var create = connection.CreateCommand();
         create.Transaction = tx;
         create.CommandText = """
             CREATE TABLE IF NOT EXISTS devices (
@@ -227,60 +346,223 @@ public sealed class SqlitePlayerStore : IPlayerStore
         tx.Commit();
     }
 
-    private SqliteCommand Command(SqliteTransaction tx, string sql, PlayerVisit visit, string? now = null, SavedProgress? progress = null)
+    private static void Execute(SqliteConnection connection, string sql)
     {
-        var command = _connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$app", visit.AppId);
-        command.Parameters.AddWithValue("$type", visit.PhoneType);
-        command.Parameters.AddWithValue("$id", visit.PhoneId);
-        command.Parameters.AddWithValue("$account", visit.Account);
-        command.Parameters.AddWithValue("$name", visit.PhoneName);
-        command.Parameters.AddWithValue("$ratio", visit.Ratio);
-        if (now is not null)
-        {
-            command.Parameters.AddWithValue("$now", now);
-        }
-
-        if (progress is not null)
-        {
-            command.Parameters.AddWithValue("$score", progress.BestScore);
-            command.Parameters.AddWithValue("$gems", progress.Gems);
-            command.Parameters.AddWithValue("$stars", progress.LevelStarString);
-            command.Parameters.AddWithValue("$scores", progress.LevelScoreString);
-        }
-
-        return command;
-    }
-
-    private SavedProgress? ReadOne(SqliteTransaction tx, string sql, PlayerVisit visit)
-    {
-        using var command = Command(tx, sql, visit);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-        {
-            return null;
-        }
-
-        // The columns are written only by this class, but a file edited by hand must not turn into a wrong reply.
-        var score = reader.GetInt64(0);
-        var gems = reader.GetInt64(1);
-        return new SavedProgress(
-            (int)Math.Clamp(score, 0, int.MaxValue),
-            (int)Math.Clamp(gems, 0, int.MaxValue),
-            LevelText(reader.GetString(2)),
-            LevelText(reader.GetString(3)));
-    }
-
-    private static string LevelText(string stored) => SyncRequest.TryLevelText(stored, out var text) ? text : "";
-
-    private void Execute(string sql)
-    {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
-    private string Now() => _clock.GetUtcNow().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+    private static string Describe(SqliteException e) => e.SqliteErrorCode switch
+    {
+        8 => "the database cannot be written (read-only)",
+        _ => "SQLite error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message,
+    };
+
+    private static string Stamp(DateTimeOffset time) => time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+
+    /// <summary>A change for the writer: an upload, or the note of a device (progress null); its result is the rows read after it.</summary>
+    private sealed class Change(PlayerVisit visit, SavedProgress? progress)
+    {
+        public PlayerVisit Visit { get; } = visit;
+
+        public SavedProgress? Progress { get; } = progress;
+
+        public StoredRows Result { get; set; }
+
+        public TaskCompletionSource<StoredRows> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>One connection and its statements, prepared once and used by one caller at a time.</summary>
+    private sealed class Statements : IDisposable
+    {
+        private readonly SqliteCommand _read;
+        private readonly SqliteCommand _note;
+        private readonly SqliteCommand _saveDevice;
+        private readonly SqliteCommand _saveAccount;
+        private readonly SqliteCommand _ping;
+
+        public Statements(SqliteConnection connection)
+        {
+            Connection = connection;
+            _read = Prepare("""
+                SELECT 0, best_score, gems, level_star, level_score, uploads, account, phone_name, ratio, last_seen FROM devices
+                WHERE app_id = $app AND phone_type = $type AND phone_id = $id AND $id <> ''
+                UNION ALL
+                SELECT 1, best_score, gems, level_star, level_score, uploads, account, '', '', last_seen FROM accounts
+                WHERE app_id = $app AND account = $account AND $account <> '';
+                """, Visit);
+            _note = Prepare("""
+                INSERT INTO devices (app_id, phone_type, phone_id, account, phone_name, ratio, first_seen, last_seen)
+                VALUES ($app, $type, $id, $account, $name, $ratio, $now, $now)
+                ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET
+                    account = CASE WHEN excluded.account = '' THEN devices.account ELSE excluded.account END,
+                    phone_name = excluded.phone_name, ratio = excluded.ratio, last_seen = excluded.last_seen;
+                """, Visit, "$now");
+            _saveDevice = Prepare("""
+                INSERT INTO devices (app_id, phone_type, phone_id, account, phone_name, ratio, best_score, gems,
+                                     level_star, level_score, uploads, first_seen, last_seen)
+                VALUES ($app, $type, $id, $account, $name, $ratio, $score, $gems, $stars, $scores, 1, $now, $now)
+                ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET
+                    account = CASE WHEN excluded.account = '' THEN devices.account ELSE excluded.account END,
+                    phone_name = excluded.phone_name, ratio = excluded.ratio,
+                    best_score = MAX(devices.best_score, excluded.best_score),
+                    gems = MAX(devices.gems, excluded.gems),
+                    level_star = excluded.level_star, level_score = excluded.level_score,
+                    uploads = devices.uploads + 1, last_seen = excluded.last_seen;
+                """, Visit, "$now", "$score", "$gems", "$stars", "$scores");
+            _saveAccount = Prepare("""
+                INSERT INTO accounts (app_id, account, best_score, gems, level_star, level_score, uploads, first_seen, last_seen)
+                VALUES ($app, $account, $score, $gems, $stars, $scores, 1, $now, $now)
+                ON CONFLICT (app_id, account) DO UPDATE SET
+                    best_score = MAX(accounts.best_score, excluded.best_score),
+                    gems = MAX(accounts.gems, excluded.gems),
+                    level_star = excluded.level_star, level_score = excluded.level_score,
+                    uploads = accounts.uploads + 1, last_seen = excluded.last_seen;
+                """, ["$app", "$account", "$now", "$score", "$gems", "$stars", "$scores"]);
+            _ping = Prepare("SELECT 1;", []);
+        }
+
+        private static readonly string[] Visit = ["$app", "$type", "$id", "$account", "$name", "$ratio"];
+
+        public SqliteConnection Connection { get; }
+
+        public StoredRows Read(PlayerVisit visit)
+        {
+            Set(_read, visit);
+            StoredRow? device = null, account = null;
+            using var reader = _read.ExecuteReader();
+            while (reader.Read())
+            {
+                // The columns are written only by this class, but a file edited by hand must not turn into a wrong reply.
+                var row = new StoredRow(
+                    (int)Math.Clamp(reader.GetInt64(1), 0, int.MaxValue),
+                    (int)Math.Clamp(reader.GetInt64(2), 0, int.MaxValue),
+                    LevelText(reader.GetString(3)),
+                    LevelText(reader.GetString(4)),
+                    reader.GetInt64(5),
+                    reader.GetString(6),
+                    reader.GetString(7),
+                    reader.GetString(8),
+                    reader.GetString(9));
+                if (reader.GetInt32(0) == 0)
+                {
+                    device = row;
+                }
+                else
+                {
+                    account = row;
+                }
+            }
+
+            return new StoredRows(device, account);
+        }
+
+        /// <summary>Notes the device or keeps the upload, inside the writer's transaction; returns the rows as they then stand.</summary>
+        public StoredRows Apply(SqliteTransaction tx, Change change, string now, string seenBefore)
+        {
+            var visit = change.Visit;
+            foreach (var command in new[] { _read, _note, _saveDevice, _saveAccount })
+            {
+                command.Transaction = tx;
+            }
+
+            if (change.Progress is not { } progress)
+            {
+                Set(_note, visit);
+                _note.Parameters["$now"].Value = now;
+                _note.ExecuteNonQuery();
+                return Read(visit);
+            }
+
+            // The level texts merge with what is stored, so an upload can raise a level but never lower or wipe one.
+            var before = Read(visit);
+            if (visit.PhoneId.Length > 0)
+            {
+                Save(_saveDevice, visit, progress, before.Device, now, seenBefore);
+            }
+
+            if (visit.Account.Length > 0)
+            {
+                Save(_saveAccount, visit, progress, before.Account, now, seenBefore);
+            }
+
+            return default;
+        }
+
+        public bool Ping() => Convert.ToInt32(_ping.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+
+        public void Dispose()
+        {
+            foreach (var command in new[] { _read, _note, _saveDevice, _saveAccount, _ping })
+            {
+                command.Dispose();
+            }
+
+            Connection.Dispose();
+        }
+
+        /// <summary>
+        /// Keeps an upload in a device's or an account's row. An upload that would change nothing
+        /// (no higher score, gems or level entry, the same name, screen and account, seen within
+        /// the hour) writes nothing, so a transaction of only such uploads costs no sync of the disk.
+        /// </summary>
+        private static void Save(SqliteCommand command, PlayerVisit visit, SavedProgress progress, StoredRow? stored, string now, string seenBefore)
+        {
+            var stars = LevelTexts.Merge(stored?.LevelStarString ?? "", progress.LevelStarString);
+            var scores = LevelTexts.Merge(stored?.LevelScoreString ?? "", progress.LevelScoreString);
+            var isDevice = command.Parameters.Contains("$name");
+            if (stored is { Uploads: > 0 }
+                && progress.BestScore <= stored.BestScore
+                && progress.Gems <= stored.Gems
+                && stars == stored.LevelStarString
+                && scores == stored.LevelScoreString
+                && string.CompareOrdinal(stored.LastSeen, seenBefore) >= 0
+                && (!isDevice || (visit.PhoneName == stored.PhoneName && visit.Ratio == stored.Ratio && (visit.Account.Length == 0 || visit.Account == stored.Account))))
+            {
+                return;
+            }
+
+            Set(command, visit);
+            command.Parameters["$now"].Value = now;
+            command.Parameters["$score"].Value = progress.BestScore;
+            command.Parameters["$gems"].Value = progress.Gems;
+            command.Parameters["$stars"].Value = stars;
+            command.Parameters["$scores"].Value = scores;
+            command.ExecuteNonQuery();
+        }
+
+        private static void Set(SqliteCommand command, PlayerVisit visit)
+        {
+            var p = command.Parameters;
+            p["$app"].Value = visit.AppId;
+            if (p.Contains("$type"))
+            {
+                p["$type"].Value = visit.PhoneType;
+                p["$id"].Value = visit.PhoneId;
+            }
+
+            p["$account"].Value = visit.Account;
+            if (p.Contains("$name"))
+            {
+                p["$name"].Value = visit.PhoneName;
+                p["$ratio"].Value = visit.Ratio;
+            }
+        }
+
+        private static string LevelText(string stored) => LevelTexts.IsValid(stored) ? stored : "";
+
+        private SqliteCommand Prepare(string sql, string[] names, params string[] more)
+        {
+            var command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in names.Concat(more))
+            {
+                command.Parameters.Add(new SqliteParameter(name, ""));
+            }
+
+            command.Prepare();
+            return command;
+        }
+    }
 }

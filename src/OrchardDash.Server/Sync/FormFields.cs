@@ -34,7 +34,8 @@ public sealed class FormFields
             return new FormFields(values);
         }
 
-        var scratch = new byte[body.Length];
+        // The decoded bytes of one name or value; the game's forms are well under a kilobyte.
+        var scratch = body.Length <= 1024 ? stackalloc byte[body.Length] : new byte[body.Length];
         while (true)
         {
             var end = body.IndexOf((byte)'&');
@@ -65,7 +66,7 @@ public sealed class FormFields
     }
 
     /// <summary>One name or value: "+" is a space, "%XX" a byte; the bytes as strict UTF-8 without control characters.</summary>
-    private static string? Decode(ReadOnlySpan<byte> raw, byte[] scratch)
+    private static string? Decode(ReadOnlySpan<byte> raw, Span<byte> scratch)
     {
         var n = 0;
         for (var i = 0; i < raw.Length; i++)
@@ -92,7 +93,7 @@ public sealed class FormFields
         string text;
         try
         {
-            text = s_strictUtf8.GetString(scratch, 0, n);
+            text = s_strictUtf8.GetString(scratch[..n]);
         }
         catch (DecoderFallbackException)
         {

@@ -107,6 +107,9 @@ public static class Replies
         WriteRateId(w, config);
     });
 
+    /// <summary>The health check's reply while the database answers.</summary>
+    public static byte[] Healthy() => Write(w => w.WriteString("state", "success"));
+
     /// <summary>The error reply: "state" "error" and the reason as "error_type"; nothing of the request.</summary>
     public static byte[] Error(ErrorType type) => Write(w =>
     {

@@ -1,5 +1,5 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Data.Sqlite;
 using OrchardDash.Server.Config;
 using OrchardDash.Server.Storage;
 
@@ -33,14 +33,26 @@ public sealed class SyncEndpoint
 
     public async Task Handle(HttpContext context)
     {
-        var body = await ReadBody(context).ConfigureAwait(false);
+        // The body is read into a pooled buffer, given back as soon as the form is parsed out of it.
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxFormBytes + 1);
+        Body body;
+        FormFields? form;
+        try
+        {
+            body = await ReadBody(context, buffer).ConfigureAwait(false);
+            form = body.Error is null ? FormFields.Parse(body.Bytes.Span) : null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
         if (body.Error is { } refused)
         {
             await Reply(context, refused == ErrorType.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, Replies.Error(refused)).ConfigureAwait(false);
             return;
         }
 
-        var form = FormFields.Parse(body.Bytes.Span);
         var request = form is null ? null : SyncRequest.FromForm(form);
         if (request is null)
         {
@@ -97,9 +109,9 @@ public sealed class SyncEndpoint
                     break;
             }
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or ObjectDisposedException)
+        catch (StoreUnavailableException e)
         {
-            RequestLog.Note(context, "storage failed: " + e.GetType().Name + " " + (e is SqliteException sql ? sql.SqliteErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+            RequestLog.Note(context, "storage failed: " + e.Reason);
             await Reply(context, StatusCodes.Status500InternalServerError, Replies.Error(ErrorType.ServerFault)).ConfigureAwait(false);
             return;
         }
@@ -126,7 +138,7 @@ public sealed class SyncEndpoint
 
     private readonly record struct Body(ReadOnlyMemory<byte> Bytes, ErrorType? Error);
 
-    private static async Task<Body> ReadBody(HttpContext context)
+    private static async Task<Body> ReadBody(HttpContext context, byte[] buffer)
     {
         var request = context.Request;
         if (!IsForm(request.ContentType))
@@ -147,14 +159,13 @@ public sealed class SyncEndpoint
             limit.MaxRequestBodySize = MaxFormBytes;
         }
 
-        var buffer = new byte[MaxFormBytes + 1];
         var length = 0;
         using var bound = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         bound.CancelAfter(s_readBound);
         try
         {
             int read;
-            while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), bound.Token).ConfigureAwait(false)) > 0)
+            while (length <= MaxFormBytes && (read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxFormBytes + 1 - length), bound.Token).ConfigureAwait(false)) > 0)
             {
                 length += read;
             }

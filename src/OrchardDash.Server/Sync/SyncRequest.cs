@@ -1,4 +1,5 @@
 using System.Globalization;
+using OrchardDash.Server.Storage;
 
 namespace OrchardDash.Server.Sync;
 
@@ -27,7 +28,6 @@ public sealed record SyncRequest
     public const int MaxRatioLength = 32;
     public const int MaxNameLength = 64;
     public const int MaxAccountLength = 254;
-    public const int MaxLevelTextLength = 1024;
 
     public required SyncKind Kind { get; init; }
     public required int AppId { get; init; }
@@ -93,8 +93,8 @@ public sealed record SyncRequest
 
                 return TryInt(form["gems"], out var gems)
                     && TryInt(form["score"], out var score)
-                    && TryLevelText(form["lStarString"], out var stars)
-                    && TryLevelText(form["lScoreString"], out var scores)
+                    && form["lStarString"] is { } stars && LevelTexts.IsValid(stars)
+                    && form["lScoreString"] is { } scores && LevelTexts.IsValid(scores)
                     ? saved with { Kind = SyncKind.Upload, Gems = gems, Score = score, LevelStarString = stars, LevelScoreString = scores }
                     : null;
 
@@ -127,38 +127,5 @@ public sealed record SyncRequest
     {
         value = text ?? "";
         return text is not null && text.Length <= maxLength;
-    }
-
-    /// <summary>A level text: empty, or decimal numbers of up to 9 digits separated by "|".</summary>
-    public static bool TryLevelText(string? text, out string value)
-    {
-        value = text ?? "";
-        if (text is null || text.Length > MaxLevelTextLength)
-        {
-            return false;
-        }
-
-        var digits = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c is >= '0' and <= '9')
-            {
-                if (++digits > 9)
-                {
-                    return false;
-                }
-            }
-            else if (c == '|' && digits > 0 && i < text.Length - 1)
-            {
-                digits = 0;
-            }
-            else
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }

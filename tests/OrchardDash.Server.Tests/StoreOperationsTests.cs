@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace OrchardDash.Server.Tests;
+
+/// <summary>What an operator and a load balancer see of the store: the health check, and a database that cannot be written.</summary>
+public abstract class StoreOperationsTests(StoreKind store)
+{
+    [StoreFact]
+    public async Task The_health_check_answers_200_while_the_database_answers_and_503_when_it_is_gone()
+    {
+        await using var server = await TestServer.StartAsync(store, extraArgs: "--Server:RequestsPerMinutePerClient=1");
+        var healthy = await server.Get("/healthz");
+        Assert.Equal(200, healthy.Status);
+        Assert.Equal("""{"state":"success"}""", healthy.Text);
+
+        // Not counted against the client's requests per minute.
+        Assert.Equal(200, (await server.Get("/healthz")).Status);
+
+        await BreakDatabase(server);
+        (await server.Get("/healthz")).AssertError(503, 3);
+    }
+
+    [StoreFact]
+    public async Task A_database_that_cannot_be_written_stops_the_start_with_the_reason()
+    {
+        using var folder = new TempFolder();
+        var database = await ReadOnlyDatabase(folder);
+        var e = Assert.Throws<ServerApp.StartException>(() => ServerApp.Build(["--Server:Port=0", "--Server:Database=" + database]));
+        Assert.Contains("cannot be written", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Server:Database", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Makes the server's database unreachable underneath it.</summary>
+    private protected abstract Task BreakDatabase(TestServer server);
+
+    /// <summary>A "Database" setting for a database that exists but takes no writes.</summary>
+    private protected abstract Task<string> ReadOnlyDatabase(TempFolder folder);
+}
+
+public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKind.Sqlite)
+{
+    [Fact]
+    public async Task The_built_server_on_a_read_only_file_exits_with_2_and_one_line()
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo(KillTests.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { KillTests.ServerDll(), "--Server:Port=0", "--Server:Database=" + await ReadOnlyDatabase(folder) })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(bound.Token);
+        Assert.Equal(2, process.ExitCode);
+        var lines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("orchard-dash-server: cannot start: the database ", lines[0], StringComparison.Ordinal);
+        Assert.Contains("cannot be written", lines[0], StringComparison.Ordinal);
+        Assert.Equal("", await output);
+    }
+
+    private protected override Task BreakDatabase(TestServer server)
+    {
+        File.Delete(server.DatabasePath);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// A real database file whose header asks for a newer writer than SQLite is: SQLite opens it
+    /// read-only. (A file without write permission would do too, but not for root, who runs CI.)
+    /// </summary>
+    private protected override async Task<string> ReadOnlyDatabase(TempFolder folder)
+    {
+        var path = folder.Combine("read-only.db");
+        await using (var server = await TestServer.StartAsync(database: path))
+        {
+            await server.Post(TestServer.UploadForm("kept", 10, 1));
+        }
+
+        await using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite))
+        {
+            file.Position = 18; // the file format's write version
+            file.WriteByte(3);
+        }
+
+        return path;
+    }
+}
+
+[OnPostgres]
+public sealed class PostgresStoreOperationsTests() : StoreOperationsTests(StoreKind.Postgres)
+{
+    private protected override Task BreakDatabase(TestServer server) => TestPostgres.DropSchemaAsync(server.Database);
+
+    /// <summary>The same database through a session that is read-only from its start.</summary>
+    private protected override async Task<string> ReadOnlyDatabase(TempFolder folder)
+    {
+        var schema = await TestPostgres.NewSchemaAsync();
+        return new NpgsqlConnectionStringBuilder(schema) { Options = "-c default_transaction_read_only=on" }.ToString();
+    }
+}
