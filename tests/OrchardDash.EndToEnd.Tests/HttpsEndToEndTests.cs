@@ -38,7 +38,7 @@ public sealed class HttpsEndToEndTests : IDisposable
         GameData.SaveGemNum(true);
         GameData.saveHighSore(GameData.scoreMode_Index, 2200, true);
         first.Host.SetFocus(false);
-        first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
+        first.WaitFor(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
 
         var second = Start(server, "device-b", account, $"https://{host}:{server.Port}/?", certificate.Trust());
         second.WaitForServiceCheck();
@@ -70,9 +70,9 @@ public sealed class HttpsEndToEndTests : IDisposable
             // The game goes on: the menu's play button starts a level.
             var menu = Assert.IsType<MenuPage>(game.Control.CurrentPage);
             var main = Assert.IsType<MenuButtonWin>(menu.OpenWindow);
-            game.Until(() => DesktopKeys.IsLive(main.PlayButtom), "the play button");
+            game.WaitFor(() => DesktopKeys.IsLive(main.PlayButtom), "the play button");
             game.Tap(main.PlayButtom!);
-            game.Until(() => game.Control.CurrentPage is MainPage, "the game page");
+            game.WaitFor(() => game.Control.CurrentPage is MainPage, "the game page");
         }
     }
 

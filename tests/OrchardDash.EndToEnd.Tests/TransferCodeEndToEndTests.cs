@@ -39,7 +39,7 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         GameData.SaveGemNum(true);
         GameData.saveHighSore(GameData.scoreMode_Index, 1800, true);
         first.Host.SetFocus(false);
-        first.Until(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
+        first.WaitFor(() => GameData.GameInterface!.PendingSyncs == 0, "the upload");
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         Assert.Equal(code, GameData.UserEmails);
         Assert.Equal(code, transfer.OwnCode.Text);
         Assert.Equal([code], second.AccountsKept);
-        second.Until(() => transfer.Note.Text == TransferCode.BroughtNote.ToUpperInvariant(), "the saved data");
+        second.WaitFor(() => transfer.Note.Text == TransferCode.BroughtNote.ToUpperInvariant(), "the saved data");
 
         Assert.Equal(1800, GameData.getHighScore(0));
         Assert.Equal(1800, store.GetInt("HIGHSCORES_0", 0));
@@ -94,9 +94,9 @@ public sealed class TransferCodeEndToEndTests : IAsyncLifetime
         // Taking the code again, after a round through another one, does not count the gems twice.
         var other = AccountKey.New();
         TypeAndTake(second, transfer, other);
-        second.Until(() => transfer.Note.Text == TransferCode.BroughtNote.ToUpperInvariant(), "the other account");
+        second.WaitFor(() => transfer.Note.Text == TransferCode.BroughtNote.ToUpperInvariant(), "the other account");
         TypeAndTake(second, transfer, code);
-        second.Until(() => transfer.Note.Text == TransferCode.BroughtNote.ToUpperInvariant(), "the first account again");
+        second.WaitFor(() => transfer.Note.Text == TransferCode.BroughtNote.ToUpperInvariant(), "the first account again");
         Assert.Equal(7, GameConfig.GemsNum);
     }
 

@@ -28,6 +28,7 @@ public sealed class SourceLayoutTests
         ["OrchardDash.Desktop.LeaderboardEntry"] = "LocalLeaderboard", // one row of the local leaderboard
         // The server.
         ["OrchardDash.Server.Sync.SyncKind"] = "SyncRequest",      // which of the sync calls a request is
+        ["OrchardDash.Server.RequestLogMode"] = "ServerOptions",   // which requests the request log writes a line for
         ["OrchardDash.Server.Sync.ErrorType"] = "Replies",         // the error codes the replies carry
         ["OrchardDash.Server.Storage.PlayerVisit"] = "IPlayerStore",  // what the store is told of a visit
         ["OrchardDash.Server.Storage.SavedProgress"] = "IPlayerStore", // what the store hands back
