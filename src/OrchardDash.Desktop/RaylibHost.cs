@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibHostOptions _options;
     private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
+    private readonly PageCompositor _compositor;
     private readonly PointerInput _pointer;
     private DrawList _drawList;
     private readonly RaylibGlyphRasterizer _glyphs;
@@ -110,6 +111,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         _drawer = new SpriteDrawer(world.Log, _preloader);
+        _compositor = new PageCompositor(_drawer, world.Log, _options);
         _pointer = new PointerInput();
         _drawList = new DrawList();
         _glyphs = new RaylibGlyphRasterizer();
@@ -163,6 +165,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames of which only the changed part of the page was drawn again.</summary>
+    public long PartialFrameCount => _compositor.PartialFrames;
+
+    /// <summary>With <see cref="RaylibHostOptions.VerifyPartialFrames"/>: partly drawn frames that differed from a whole redraw.</summary>
+    public long MismatchedFrameCount => _compositor.MismatchedFrames;
+
     /// <summary>Steps of the world so far (one per turn of the loop, drawn or not).</summary>
     public long StepCount { get; private set; }
 
@@ -212,6 +220,7 @@ public sealed class RaylibHost : IDisposable
         _disposed = true;
         World.Wakeup = null;
         WindowEvents.Reset();
+        _compositor.Dispose();
         _drawer.Dispose();
         _preloader?.Dispose();
         _glyphs.Dispose();
@@ -467,7 +476,7 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
 
-        DrawFrame(_drawList, background);
+        _compositor.Present(World, _shown, _drawList, background, fresh, Viewport, _barColor);
         (_shown, _drawList) = (_drawList, _shown);
         _drawnWindow = window;
         _drawnViewport = Viewport;
@@ -530,19 +539,5 @@ public sealed class RaylibHost : IDisposable
         {
             World.Screen = screen;
         }
-    }
-
-    private void DrawFrame(DrawList list, Color4 background)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(_barColor);
-        var page = Viewport;
-        if (!page.IsEmpty)
-        {
-            Raylib.DrawRectangle(page.X, page.Y, page.Width, page.Height, ToColor(background, opaque: true));
-            _drawer.Draw(World, list, page);
-        }
-
-        Raylib.EndDrawing();
     }
 }

@@ -60,6 +60,33 @@ internal sealed class GameCheckScene : IDesktopScene
     /// </summary>
     public void HoldClock() => _game.Scene?.Page?.time_mc?.UpdateTimer?.PauseTimer();
 
+    /// <summary>
+    /// Makes one change of the page's own, on the frame thread: "hint" (the hint button's mark on
+    /// two pieces), "toast" (a toast of the native layer), "menu" (the slide back to the menu
+    /// page) and "game" (the slide to a new game page). False for an unknown name or no page.
+    /// </summary>
+    public bool Do(string name)
+    {
+        var scene = _game.Scene;
+        switch (name)
+        {
+            case "hint" when scene?.Page is { IsDestroyed: false } page:
+                page.searchHandle();
+                return true;
+            case "toast" when NativeActivity.Current is DesktopNativeLayer native:
+                native.Overlay.Toast("Saved to the leaderboard", 1.5f);
+                return true;
+            case "menu" when scene is not null:
+                scene.Control.BackChangePage("menu", new ParamTable());
+                return true;
+            case "game" when scene is not null:
+                scene.Control.GoToPage(GameControl.MAIN_INDEX, new ParamTable());
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public void Shutdown()
     {
         _autoPlay?.Report();

@@ -3,16 +3,18 @@ using OrchardDash.Desktop;
 using OrchardDash.DisplayCheck;
 
 // Runs the desktop backend on a check scene for the real-window tests:
-//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay] [--pause]
+//   OrchardDash.DisplayCheck --scene sprites|display|game|native --seed 7 [--watch-stdin] [--autoplay] [--pause] [--verify-frames]
 // With --watch-stdin the program quits when its standard input closes, so that a test run that
 // dies never leaves a window behind. With --autoplay the game scene makes the board's next move
 // whenever it is at rest, through the page's move request (bench/cpu.sh measures play with it);
-// with --pause it pauses the level once it is in play (bench/cpu.sh measures the paused page).
+// with --pause it pauses the level once it is in play (bench/cpu.sh measures the paused page);
+// with --verify-frames every partly drawn frame is compared with a whole redraw.
 string? sceneName = null;
 int? seed = null;
 var watchStdin = false;
 var autoplay = false;
 var pause = false;
+var verifyFrames = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,6 +34,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--pause":
             pause = true;
+            break;
+        case "--verify-frames":
+            verifyFrames = true;
             break;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
@@ -62,4 +67,4 @@ if (scene is GameCheckScene or NativeCheckScene)
     options = GameDesktopScene.GamePageHostOptions;
 }
 
-return DesktopApp.Run(new CheckScene(scene, watchStdin), options with { Title = "Orchard Dash DisplayCheck" }, seed ?? 1);
+return DesktopApp.Run(new CheckScene(scene, watchStdin), options with { Title = "Orchard Dash DisplayCheck", VerifyPartialFrames = verifyFrames }, seed ?? 1);

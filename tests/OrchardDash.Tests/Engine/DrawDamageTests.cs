@@ -22,7 +22,7 @@ public sealed class DrawDamageTests
 
         // Unturned, a 100-pixel picture at the view's centre of a 480 x 800 page: 190..290 x 350..450.
         var flat = Find(list, "straight");
-        Assert.Equal(new PixelRect(189, 349, 102, 102), flat.Bounds);
+        Assert.Equal(new PageRect(189, 349, 102, 102), flat.Bounds);
 
         var item = Find(list, "turned");
         var (sin, cos) = MathF.SinCos(37f * MathF.PI / 180f);

@@ -22,12 +22,12 @@ public sealed class DrawDamage
     private const int MergeGap = 8;
 
     private readonly Dictionary<SpriteRenderer, int> _before = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PixelRect> _rects = new();
+    private readonly List<PageRect> _rects = new();
     private bool[] _matched = new bool[256];
-    private PixelRect _page;
+    private PageRect _page;
 
     /// <summary>The rectangles to redraw, in page pixels; none when the lists draw the same page.</summary>
-    public ReadOnlySpan<PixelRect> Rects => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rects);
+    public ReadOnlySpan<PageRect> Rects => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rects);
 
     /// <summary>True when the change is too large to be worth drawing in parts: draw the whole page.</summary>
     public bool Whole { get; private set; }
@@ -37,7 +37,7 @@ public sealed class DrawDamage
     {
         _rects.Clear();
         Whole = false;
-        _page = new PixelRect(0, 0, Math.Max(pageWidth, 0), Math.Max(pageHeight, 0));
+        _page = new PageRect(0, 0, Math.Max(pageWidth, 0), Math.Max(pageHeight, 0));
         var old = before.Items;
         var now = after.Items;
         _before.Clear();
@@ -101,11 +101,11 @@ public sealed class DrawDamage
     public void SetWhole(int pageWidth, int pageHeight)
     {
         _rects.Clear();
-        _page = new PixelRect(0, 0, Math.Max(pageWidth, 0), Math.Max(pageHeight, 0));
+        _page = new PageRect(0, 0, Math.Max(pageWidth, 0), Math.Max(pageHeight, 0));
         Whole = true;
     }
 
-    private void Add(PixelRect rect)
+    private void Add(PageRect rect)
     {
         rect = rect.Clip(_page);
         if (rect.IsEmpty)
@@ -131,7 +131,7 @@ public sealed class DrawDamage
         }
     }
 
-    private static bool Near(in PixelRect a, in PixelRect b)
+    private static bool Near(in PageRect a, in PageRect b)
         => a.X - MergeGap < b.Right && b.X - MergeGap < a.Right && a.Y - MergeGap < b.Bottom && b.Y - MergeGap < a.Bottom;
 
     // Merges the two rectangles whose union adds the least area beyond their own.

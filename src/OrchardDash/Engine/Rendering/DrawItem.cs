@@ -17,7 +17,7 @@ public readonly struct DrawItem : IEquatable<DrawItem>
         Vector2 scale,
         Vector2 pagePosition = default,
         Vector2 pageSize = default,
-        PixelRect bounds = default)
+        PageRect bounds = default)
     {
         Renderer = renderer;
         Picture = picture;
@@ -61,7 +61,7 @@ public readonly struct DrawItem : IEquatable<DrawItem>
     /// The page pixels the drawn picture can touch, turned as it is, with a pixel to spare on
     /// every side for filtering and rounding, held to the page (empty when it lies beside it).
     /// </summary>
-    public PixelRect Bounds { get; }
+    public PageRect Bounds { get; }
 
     public bool Equals(DrawItem other)
         => ReferenceEquals(Renderer, other.Renderer) && ReferenceEquals(Picture, other.Picture) && ReferenceEquals(Pixels, other.Pixels)

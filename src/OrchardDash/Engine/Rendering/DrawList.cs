@@ -26,7 +26,7 @@ public sealed class DrawList
     private float _halfH;
     private float _kx;
     private float _ky;
-    private PixelRect _page;
+    private PageRect _page;
 
     public int Count { get; private set; }
 
@@ -39,7 +39,7 @@ public sealed class DrawList
         _cull = false;
         _kx = _ky = 0f;
         var screen = world.Screen;
-        _page = new PixelRect(0, 0, screen.Width, screen.Height);
+        _page = new PageRect(0, 0, screen.Width, screen.Height);
         if (world.MainCamera is { IsDestroyed: false } camera)
         {
             var p = camera.transform.position;
@@ -93,7 +93,7 @@ public sealed class DrawList
 
             var rotation = MathF.Atan2(m.B, m.A) * (180f / MathF.PI);
             Vector2 at = default, size = default;
-            PixelRect bounds = default;
+            PageRect bounds = default;
             if (_kx > 0f)
             {
                 at = new Vector2(
@@ -138,7 +138,7 @@ public sealed class DrawList
     // The page pixels a picture drawn at `at` with `size` and turned by `rotation` can touch: the
     // box around its four corners turned about the pivot (a mirrored axis puts the pivot on the
     // other side), a pixel wider each way, held to the page.
-    private PixelRect PageBounds(Picture picture, Vector2 at, Vector2 size, float sx, float sy, float rotation)
+    private PageRect PageBounds(Picture picture, Vector2 at, Vector2 size, float sx, float sy, float rotation)
     {
         var pivot = picture.Pivot;
         var ox = (sx < 0f ? 1f - pivot.X : pivot.X) * size.X;
@@ -178,7 +178,7 @@ public sealed class DrawList
         var y0 = (int)MathF.Floor(Math.Clamp(top, -Far, Far)) - 1;
         var x1 = (int)MathF.Ceiling(Math.Clamp(right, -Far, Far)) + 1;
         var y1 = (int)MathF.Ceiling(Math.Clamp(bottom, -Far, Far)) + 1;
-        return new PixelRect(x0, y0, x1 - x0, y1 - y0).Clip(_page);
+        return new PageRect(x0, y0, x1 - x0, y1 - y0).Clip(_page);
     }
 
     // Whether a picture turned any way about its pivot lies wholly outside the view: its farthest

@@ -1,7 +1,7 @@
 namespace OrchardDash.Engine;
 
 /// <summary>A rectangle of whole pixels of the page, from its top-left corner, y down; empty when either side is 0.</summary>
-public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+public readonly record struct PageRect(int X, int Y, int Width, int Height)
 {
     public bool IsEmpty => Width <= 0 || Height <= 0;
 
@@ -12,11 +12,11 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public long Area => IsEmpty ? 0 : (long)Width * Height;
 
     /// <summary>True when the two share at least one pixel.</summary>
-    public bool Intersects(in PixelRect other)
+    public bool Intersects(in PageRect other)
         => !IsEmpty && !other.IsEmpty && X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
 
     /// <summary>The smallest rectangle holding both (an empty one adds nothing).</summary>
-    public PixelRect Union(in PixelRect other)
+    public PageRect Union(in PageRect other)
     {
         if (IsEmpty)
         {
@@ -30,16 +30,16 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 
         var x = Math.Min(X, other.X);
         var y = Math.Min(Y, other.Y);
-        return new PixelRect(x, y, Math.Max(Right, other.Right) - x, Math.Max(Bottom, other.Bottom) - y);
+        return new PageRect(x, y, Math.Max(Right, other.Right) - x, Math.Max(Bottom, other.Bottom) - y);
     }
 
     /// <summary>The part inside <paramref name="bounds"/>, or an empty rectangle.</summary>
-    public PixelRect Clip(in PixelRect bounds)
+    public PageRect Clip(in PageRect bounds)
     {
         var x = Math.Max(X, bounds.X);
         var y = Math.Max(Y, bounds.Y);
         var w = Math.Min(Right, bounds.Right) - x;
         var h = Math.Min(Bottom, bounds.Bottom) - y;
-        return w > 0 && h > 0 ? new PixelRect(x, y, w, h) : default;
+        return w > 0 && h > 0 ? new PageRect(x, y, w, h) : default;
     }
 }

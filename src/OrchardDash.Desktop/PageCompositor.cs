@@ -1,0 +1,193 @@
+using System.Numerics;
+using OrchardDash.Engine;
+using Raylib_cs;
+
+namespace OrchardDash.Desktop;
+
+/// <summary>
+/// Keeps the composed page in a texture from frame to frame and redraws in it only the part that
+/// changed: the rectangles <see cref="DrawDamage"/> finds between the list on the page and the new
+/// one, each cleared to the background and drawn again, clipped, with every item that meets it,
+/// in order. The window then gets the bars and the page in one draw. A new page size, a refresh
+/// the window system asked for, a new background, a texture made again during the frame or a
+/// change over most of the page draws the whole page. With <see cref="RaylibHostOptions.Multisampling"/>
+/// the page is drawn straight into the window, whole, every frame (a texture has no multisampling).
+/// </summary>
+internal sealed class PageCompositor : IDisposable
+{
+    private readonly SpriteDrawer _drawer;
+    private readonly EngineLog _log;
+    private readonly bool _fullRedraw;
+    private readonly bool _direct;
+    private readonly bool _verify;
+    private readonly DrawDamage _damage = new();
+    private RenderTexture2D _page;
+    private RenderTexture2D _check;
+    private Color4 _background;
+
+    public PageCompositor(SpriteDrawer drawer, EngineLog log, RaylibHostOptions options)
+    {
+        _drawer = drawer;
+        _log = log;
+        _fullRedraw = options.FullRedraw;
+        _direct = options.Multisampling;
+        _verify = options.VerifyPartialFrames && !_direct;
+    }
+
+    /// <summary>Frames of which only a part was drawn again.</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>Frames drawn whole.</summary>
+    public long WholeFrames { get; private set; }
+
+    /// <summary>With <see cref="RaylibHostOptions.VerifyPartialFrames"/>: partial frames that differed from a whole redraw in some pixel.</summary>
+    public long MismatchedFrames { get; private set; }
+
+    /// <summary>
+    /// Draws <paramref name="now"/> into the page and presents the window; <paramref name="shown"/>
+    /// is the list the page shows. <paramref name="whole"/> asks for the whole page.
+    /// </summary>
+    public void Present(World world, DrawList shown, DrawList now, Color4 background, bool whole, in PageViewport viewport, Color bars)
+    {
+        if (viewport.IsEmpty || _direct)
+        {
+            PresentDirect(world, now, background, viewport, bars);
+            return;
+        }
+
+        if (_page.Id == 0 || _page.Texture.Width != viewport.Width || _page.Texture.Height != viewport.Height)
+        {
+            Unload(ref _page);
+            _page = Raylib.LoadRenderTexture(viewport.Width, viewport.Height);
+            whole = true;
+        }
+
+        whole |= _fullRedraw || background != _background;
+        _background = background;
+        if (!whole)
+        {
+            _damage.Compute(shown, now, viewport.Width, viewport.Height);
+            whole = _damage.Whole;
+        }
+
+        var page = new PageRect(0, 0, viewport.Width, viewport.Height);
+        if (whole || !DrawParts(world, now, background))
+        {
+            Compose(_page, world, now, background, page);
+            WholeFrames++;
+        }
+        else
+        {
+            PartialFrames++;
+            if (_verify)
+            {
+                Verify(world, now, background, page);
+            }
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(bars);
+
+        // Copied as it stands, without blending; a texture's rows run from the bottom up.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_page.Texture, new Rectangle(0f, 0f, viewport.Width, -viewport.Height), new Vector2(viewport.X, viewport.Y), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Unload(ref _page);
+        Unload(ref _check);
+    }
+
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+    }
+
+    private static Color Opaque(Color4 c)
+        => new(Byte(c.R), Byte(c.G), Byte(c.B), (byte)255);
+
+    private static byte Byte(float v) => (byte)((Math.Clamp(v, 0f, 1f) * 255f) + 0.5f);
+
+    // Redraws the damaged rectangles; false when a texture was made again meanwhile, which can
+    // change how items outside them look: the caller then draws the whole page.
+    private bool DrawParts(World world, DrawList now, Color4 background)
+    {
+        var remakes = _drawer.Remakes;
+        Raylib.BeginTextureMode(_page);
+        foreach (var rect in _damage.Rects)
+        {
+            Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+            Raylib.ClearBackground(Opaque(background));
+            Raylib.EndScissorMode();
+            _drawer.Draw(world, now, 0, 0, rect, meetingOnly: true);
+        }
+
+        Raylib.EndTextureMode();
+        return _drawer.Remakes == remakes;
+    }
+
+    private void Compose(RenderTexture2D target, World world, DrawList list, Color4 background, in PageRect page)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Opaque(background));
+        _drawer.Draw(world, list, 0, 0, page, meetingOnly: false);
+        Raylib.EndTextureMode();
+    }
+
+    private void PresentDirect(World world, DrawList now, Color4 background, in PageViewport viewport, Color bars)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(bars);
+        if (!viewport.IsEmpty)
+        {
+            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Opaque(background));
+            _drawer.Draw(world, now, viewport.X, viewport.Y, new PageRect(0, 0, viewport.Width, viewport.Height), meetingOnly: false);
+        }
+
+        Raylib.EndDrawing();
+        WholeFrames++;
+    }
+
+    // Composes the whole page in a second texture and compares every pixel with the partly drawn one.
+    private unsafe void Verify(World world, DrawList now, Color4 background, in PageRect page)
+    {
+        if (_check.Id == 0 || _check.Texture.Width != page.Width || _check.Texture.Height != page.Height)
+        {
+            Unload(ref _check);
+            _check = Raylib.LoadRenderTexture(page.Width, page.Height);
+        }
+
+        Compose(_check, world, now, background, page);
+        var partial = Raylib.LoadImageFromTexture(_page.Texture);
+        var full = Raylib.LoadImageFromTexture(_check.Texture);
+        try
+        {
+            var length = Raylib.GetPixelDataSize(partial.Width, partial.Height, partial.Format);
+            var a = new ReadOnlySpan<byte>(partial.Data, length);
+            var b = new ReadOnlySpan<byte>(full.Data, length);
+            var differ = a.CommonPrefixLength(b);
+            if (differ < length)
+            {
+                MismatchedFrames++;
+                var pixel = differ / 4;
+
+                // Rows read back from the bottom up.
+                _log.Write($"frame: the partly drawn page differs from a whole redraw at page pixel {pixel % page.Width},{page.Height - 1 - (pixel / page.Width)}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(partial);
+            Raylib.UnloadImage(full);
+        }
+    }
+}
