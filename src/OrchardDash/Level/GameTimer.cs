@@ -39,9 +39,11 @@ public class GameTimer : BaseSprite
         DalayTime = 0.018f;
     }
 
-    // The gap below which the bar stops at its target: 1/1024 of its length, under half a pixel
-    // on a full-HD screen.
-    private const float BarRest = 1f / 1024f;
+    // The bar's eased length (part of the full bar), which the 10 % rule moves at every step,
+    // and the length shown last: the mask shows the eased length in whole screen pixels from its
+    // target, so that a step moving the end by less than a pixel changes nothing on the page.
+    private float _eased = float.NaN;
+    private float _shown = float.NaN;
 
     // The part of the bar the time left fills.
     private float BarTarget => allTime > 0f ? _timer / allTime : 0f;
@@ -163,11 +165,26 @@ public class GameTimer : BaseSprite
         var target = BarTarget;
         var mask = MaskObject.transform;
         var s = mask.localScale.X;
-        var gap = target - s;
+        if (s != _shown || float.IsNaN(_eased))
+        {
+            // Set from elsewhere (a new page, a reset): the easing goes on from where the bar stands.
+            _eased = s;
+        }
 
-        // Within half a pixel the bar is where it is heading: it stops there, so that between
-        // ticks the page stops changing instead of creeping by amounts nobody sees.
-        var next = MathF.Abs(gap) < BarRest ? target : s + (gap * 0.1f);
+        // The 10 % rule on the eased length; within half a screen pixel of its target the bar is
+        // where it is heading and stops there, so that between ticks the page stops changing.
+        var pixels = BarPixels();
+        _eased += (target - _eased) * 0.1f;
+        var gap = (_eased - target) * pixels;
+        if (MathF.Abs(gap) < 0.5f)
+        {
+            _eased = target;
+            gap = 0f;
+        }
+
+        // Shown in whole pixels from the target: a tick's few pixels cost as many frames.
+        var next = target + (MathF.Round(gap, MidpointRounding.AwayFromZero) / pixels);
+        _shown = next;
         mask.localScale = new Vector3(next, 1f, 1f);
         if (TimeFireObj is not null)
         {
@@ -177,12 +194,23 @@ public class GameTimer : BaseSprite
     }
 
     /// <summary>
+    /// The full bar's length in screen pixels: its world length at the screen's pixels per world
+    /// unit across, from the screen fit (design pixels seen across the page, 100 to a world unit).
+    /// </summary>
+    private float BarPixels()
+    {
+        var screenWidth = world?.Screen.Width ?? CoordinateSystem.Game_DesignW;
+        var perUnit = screenWidth * 100f / Math.Max(CoordinateSystem.Clip_width, 1f);
+        return Math.Max(BarLength * perUnit, 1f);
+    }
+
+    /// <summary>
     /// When the bar next moves: not before the time left changes (a tick or a clear's bonus,
     /// both made in a step) once it stands where it is heading, nor while the clock is paused.
     /// </summary>
     protected internal override float NextWakeTime(float now)
     {
-        if (_isPause || (MaskObject is not null && MaskObject.transform.localScale.X == BarTarget))
+        if (_isPause || (MaskObject is not null && MaskObject.transform.localScale.X == BarTarget && _eased == BarTarget))
         {
             return float.PositiveInfinity;
         }
