@@ -2,7 +2,8 @@
 # Start-up of the shipped game (src/OrchardDash.Desktop, Release) to its first drawn frame,
 # against an empty Raylib-cs window (bench/EmptyRaylibWindow): time and peak memory, median of
 # several runs each. Needs an X display; without $DISPLAY it runs under xvfb-run.
-#   bench/startup.sh [--runs N] [--first-start] [--textured] [--trace]
+#   bench/startup.sh [--runs N] [--first-start] [--textured] [--later S] [--trace]
+# (--later S: the peak memory is read again S seconds after the first frame.)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using OrchardDash.Engine;
 using Raylib_cs;
 
@@ -13,8 +13,13 @@ namespace OrchardDash.Desktop;
 /// change over most of the page draws the whole page. With <see cref="RaylibHostOptions.Multisampling"/>
 /// the page is drawn straight into the window, whole, every frame (a texture has no multisampling).
 /// </summary>
-internal sealed class PageCompositor : IDisposable
+internal sealed partial class PageCompositor : IDisposable
 {
+    // OpenGL's names for the framebuffer targets and the colour buffer.
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
     private readonly SpriteDrawer _drawer;
     private readonly EngineLog _log;
     private readonly bool _fullRedraw;
@@ -88,12 +93,15 @@ internal sealed class PageCompositor : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(bars);
 
-        // Copied as it stands, without blending; a texture's rows run from the bottom up.
+        // Copied pixel for pixel (a blit of the same size, which software OpenGL does as a copy
+        // rather than drawing a textured quad). Both framebuffers count rows from the bottom.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_page.Texture, new Rectangle(0f, 0f, viewport.Width, -viewport.Height), new Vector2(viewport.X, viewport.Y), Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        var windowHeight = Raylib.GetRenderHeight();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _page.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        var bottom = windowHeight - viewport.Y - viewport.Height;
+        BlitFramebuffer(0, 0, viewport.Width, viewport.Height, viewport.X, bottom, viewport.X + viewport.Width, bottom + viewport.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Raylib.EndDrawing();
     }
 
@@ -190,4 +198,9 @@ internal sealed class PageCompositor : IDisposable
             Raylib.UnloadImage(full);
         }
     }
+
+    // raylib's own call passes the corners of both rectangles on to glBlitFramebuffer (the names
+    // of its parameters notwithstanding), filtering by nearest texel. Raylib-cs binds it without parameters.
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 }

@@ -41,7 +41,8 @@ internal sealed class CheckScene : IDesktopScene
                 // level clock's countdown; "partial" says "partial=N" (frames of which only the
                 // changed part was drawn) and "mismatched" says "mismatched=N" (with
                 // --verify-frames: those that differed from a whole redraw); "do NAME" (the game
-                // scene) makes a change of the page's own on the frame thread and says "did=N".
+                // scene) makes a change of the page's own on the frame thread and says "did=N";
+                // "counts" says the frames drawn, the loop's turns and the partly drawn frames.
                 using var input = new StreamReader(Console.OpenStandardInput());
                 for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
                 {
@@ -61,6 +62,11 @@ internal sealed class CheckScene : IDesktopScene
                     {
                         // Answered on the frame thread, so the answer also shows the loop runs.
                         host.World.Post(() => Console.WriteLine($"drawn={host.FrameCount}"));
+                    }
+                    else if (line == "counts")
+                    {
+                        // Read here, not on the frame thread, so that asking wakes no step.
+                        Console.WriteLine($"counts frames={host.FrameCount} steps={host.StepCount} partial={host.PartialFrameCount}");
                     }
                     else if (line == "partial")
                     {

@@ -34,9 +34,20 @@ internal sealed class GameCheckScene : IDesktopScene
     /// <summary>Pauses the level once it is in play, as the pause button does (bench/cpu.sh measures the paused page).</summary>
     public bool Pause { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the least time between two moves, in seconds (0: whenever the board is at rest).</summary>
+    public float MoveEvery { get; init; }
+
+    /// <summary>Stays on the menu page the game starts on, as the shipped program does (bench/cpu.sh counts its loop turns).</summary>
+    public bool Menu { get; init; }
+
     public void Build(RaylibHost host)
     {
         _game.Build(host);
+
+        if (Menu)
+        {
+            return;
+        }
 
         // The check plays the board: it starts on the game page rather than on the menu.
         _game.Scene!.Control.ShowGamePage();
@@ -50,6 +61,7 @@ internal sealed class GameCheckScene : IDesktopScene
         {
             _autoPlay = host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>();
             _autoPlay.Page = _game.Scene!.Page;
+            _autoPlay.MoveEvery = MoveEvery;
         }
     }
 
@@ -113,8 +125,12 @@ internal sealed class AutoPlay : Behaviour
 
     public MainPage? Page;
 
+    /// <summary>The least time between two moves, in seconds.</summary>
+    public float MoveEvery;
+
     private int _collections = -1;
     private int _turns;
+    private float _moved = float.NegativeInfinity;
     private WindowsBase? _answered;
     private float _from;
 
@@ -153,7 +169,8 @@ internal sealed class AutoPlay : Behaviour
             return;
         }
 
-        if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
+        if (Now < _moved + MoveEvery
+            || Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
             || !map.findRoad() || map.hintArray is not [var from, var to])
         {
             return;
@@ -165,7 +182,12 @@ internal sealed class AutoPlay : Behaviour
 
         // Counted only when the page took the move (not between a level's end and the next tip).
         _turns += _collections >= 0 && Page.changing ? 1 : 0;
+        _moved = Page.changing ? Now : _moved;
     }
+
+    // Between moves spaced out in time it rests until the next is due (the board's own work
+    // wakes the loop meanwhile); playing continuously it looks at every frame.
+    protected override float NextWakeTime(float now) => MoveEvery > 0f ? MathF.Max(now, _moved + MoveEvery) : now;
 }
 
 /// <summary>Prints a report once each time the game page's board comes to rest.</summary>
