@@ -19,6 +19,13 @@ internal sealed partial class PageCompositor : IDisposable
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
+    private const uint TextureTarget2D = 0x0DE1;
+    private const int InternalRgba8 = 0x8058;
+    private const uint FormatBgra = 0x80E1;
+    private const uint TypeUnsignedByte = 0x1401;
+    private const int TextureMinFilter = 0x2801;
+    private const int TextureMagFilter = 0x2800;
+    private const int FilterNearest = 0x2600;
 
     private readonly SpriteDrawer _drawer;
     private readonly EngineLog _log;
@@ -63,7 +70,7 @@ internal sealed partial class PageCompositor : IDisposable
         if (_page.Id == 0 || _page.Texture.Width != viewport.Width || _page.Texture.Height != viewport.Height)
         {
             Unload(ref _page);
-            _page = Raylib.LoadRenderTexture(viewport.Width, viewport.Height);
+            _page = LoadPageTarget(viewport.Width, viewport.Height);
             whole = true;
         }
 
@@ -119,6 +126,59 @@ internal sealed partial class PageCompositor : IDisposable
             target = default;
         }
     }
+
+    /// <summary>
+    /// A colour target for the page whose pixels are stored in the window's blue-green-red order
+    /// where the OpenGL library allows (its image is given in that order, which Mesa takes as the
+    /// storage to keep): a blit of it to the window is then a plain copy for a software renderer,
+    /// not a pass of a shader converting every pixel. Without the loader's entry point, raylib's own.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadPageTarget(int width, int height)
+    {
+        var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)s_texImage2D.Value;
+        if (texImage2D == null)
+        {
+            return Raylib.LoadRenderTexture(width, height);
+        }
+
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture == 0)
+        {
+            return Raylib.LoadRenderTexture(width, height);
+        }
+
+        Rlgl.EnableTexture(texture);
+        texImage2D(TextureTarget2D, 0, InternalRgba8, width, height, 0, FormatBgra, TypeUnsignedByte, null);
+        Rlgl.TextureParameters(texture, TextureMinFilter, FilterNearest);
+        Rlgl.TextureParameters(texture, TextureMagFilter, FilterNearest);
+        Rlgl.DisableTexture();
+        var framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (framebuffer == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            Unload(ref target);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+
+        return target;
+    }
+
+    // glTexImage2D as raylib's loader found it (a pointer raylib's library exports), or null.
+    private static readonly Lazy<nint> s_texImage2D = new(static () =>
+    {
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library)
+            || !NativeLibrary.TryGetExport(library, "glad_glTexImage2D", out var slot))
+        {
+            return 0;
+        }
+
+        return Marshal.ReadIntPtr(slot);
+    });
 
     private static Color Opaque(Color4 c)
         => new(Byte(c.R), Byte(c.G), Byte(c.B), (byte)255);
