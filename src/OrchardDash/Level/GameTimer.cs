@@ -45,6 +45,12 @@ public class GameTimer : BaseSprite
     private float _eased = float.NaN;
     private float _shown = float.NaN;
 
+    // Bar steps that would change nothing on the page are not waited for one by one: the bar
+    // sleeps through up to this many of them, and the step it wakes for makes them up at once.
+    private int _saved;
+    private float _savedTarget;
+    private float _lastStep;
+
     // The part of the bar the time left fills.
     private float BarTarget => allTime > 0f ? _timer / allTime : 0f;
 
@@ -171,19 +177,39 @@ public class GameTimer : BaseSprite
             _eased = s;
         }
 
-        // The 10 % rule on the eased length; within half a screen pixel of its target the bar is
-        // where it is heading and stops there, so that between ticks the page stops changing.
+        // The steps slept through (as many as would have run at the handler's pace, at most
+        // those the bar asked to skip), then this one.
         var pixels = BarPixels();
-        _eased += (target - _eased) * 0.1f;
-        var gap = (_eased - target) * pixels;
-        if (MathF.Abs(gap) < 0.5f)
+        var steps = 1;
+        if (_saved > 0)
         {
-            _eased = target;
-            gap = 0f;
+            steps = Math.Clamp((int)(((Now - _lastStep) / DalayTime) + 1e-3f), 1, _saved + 1);
         }
 
+        _lastStep = Now;
+        // Those slept through went towards the target of their time (a tick may have come since).
+        for (var i = 1; i < steps; i++)
+        {
+            _ = Step(ref _eased, _savedTarget, pixels);
+        }
+
+        var gap = Step(ref _eased, target, pixels);
+
         // Shown in whole pixels from the target: a tick's few pixels cost as many frames.
-        var next = target + (MathF.Round(gap, MidpointRounding.AwayFromZero) / pixels);
+        var shownPixels = MathF.Round(gap, MidpointRounding.AwayFromZero);
+        var next = target + (shownPixels / pixels);
+
+        // The steps ahead that leave the shown bar as it is need no frame of their own.
+        _saved = 0;
+        _savedTarget = target;
+        for (var ahead = _eased; _saved < 60 && ahead != target; _saved++)
+        {
+            if (MathF.Round(Step(ref ahead, target, pixels), MidpointRounding.AwayFromZero) != shownPixels)
+            {
+                break;
+            }
+        }
+
         _shown = next;
         mask.localScale = new Vector3(next, 1f, 1f);
         if (TimeFireObj is not null)
@@ -191,6 +217,22 @@ public class GameTimer : BaseSprite
             var at = mask.position;
             TimeFireObj.transform.position = new Vector3(at.X + (next * BarLength), at.Y, 0f);
         }
+    }
+
+    // One bar step by the 10 % rule: within half a screen pixel of its target the bar is where it
+    // is heading and stops there, so that between ticks the page stops changing. Returns the gap
+    // left, in screen pixels.
+    private static float Step(ref float eased, float target, float pixels)
+    {
+        eased += (target - eased) * 0.1f;
+        var gap = (eased - target) * pixels;
+        if (MathF.Abs(gap) < 0.5f)
+        {
+            eased = target;
+            return 0f;
+        }
+
+        return gap;
     }
 
     /// <summary>
@@ -215,7 +257,9 @@ public class GameTimer : BaseSprite
             return float.PositiveInfinity;
         }
 
-        return base.NextWakeTime(now);
+        // Not before the step that changes the shown bar, when the time left has not changed.
+        var due = base.NextWakeTime(now);
+        return _saved > 0 && _savedTarget == BarTarget ? MathF.Max(due, _lastStep + ((_saved + 1) * DalayTime)) : due;
     }
 
     /// <summary>Adds at most 3 seconds, never beyond the full time.</summary>

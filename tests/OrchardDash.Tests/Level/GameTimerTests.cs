@@ -115,6 +115,39 @@ public sealed class GameTimerTests
     }
 
     [Fact]
+    public void Stepped_as_the_desktop_host_sleeps_a_tick_costs_a_turn_of_the_loop_per_pixel_the_bar_moves()
+    {
+        var game = new GameHost(6);
+        var clock = game.Page.time_mc!;
+        var world = game.World;
+        game.Host.FrameTime = 0.02f;
+        game.RunUntil(() => clock.Sen!.Shown() == 58, "two ticks", 3f);
+        game.RunUntil(() => clock.MaskObject!.transform.localScale.X == clock.timer / clock.allTime, "the bar at rest", 0.9f);
+
+        // The next tick and the bar's way to its new length, stepped only when the world asks.
+        var turns = 0;
+        var shown = new List<float>();
+        var start = game.Time;
+        while (game.Time < start + 0.98f)
+        {
+            var before = clock.MaskObject!.transform.localScale.X;
+            game.Host.FrameTime = Math.Clamp(world.NextWakeTime() - game.Time, 1f / 60f, start + 1f - game.Time);
+            game.Host.Step();
+            turns++;
+            if (clock.MaskObject.transform.localScale.X != before)
+            {
+                shown.Add(clock.MaskObject.transform.localScale.X);
+            }
+        }
+
+        // 365 pixels of bar on a 480-pixel page: a second of 120 is about 3 pixels, shown one by one.
+        Assert.Equal(117f, clock.timer);
+        Assert.Equal(clock.timer / clock.allTime, clock.MaskObject!.transform.localScale.X);
+        Assert.InRange(shown.Count, 2, 4);
+        Assert.True(turns <= shown.Count + 4, $"{turns} turns of the loop for {shown.Count} changes of the bar");
+    }
+
+    [Fact]
     public void A_pause_in_the_middle_of_a_tick_delays_that_tick_by_the_pause_and_freezes_the_bar()
     {
         var game = new GameHost(4);
