@@ -61,8 +61,10 @@ internal sealed partial class PageCompositor : IDisposable
     /// </summary>
     public void Present(World world, DrawList shown, DrawList now, Color4 background, bool whole, in PageViewport viewport, Color bars)
     {
-        if (viewport.IsEmpty || _direct)
+        if (viewport.IsEmpty || _direct || PartialFrames + WholeFrames == 0)
         {
+            // The first frame goes straight to the window: making the page's texture and the
+            // copy's first use (software OpenGL compiles a program for it) wait for the second.
             PresentDirect(world, now, background, viewport, bars);
             return;
         }
