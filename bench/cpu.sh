@@ -115,8 +115,12 @@ awk -F'|' '
     }
     e = "empty window, 60 Hz"
     ec = cores[e] / n[e]; em = ms[e] / n[e]
-    printf "\nCPU per presented frame, continuous play / empty window: %.2fx (goal <= 2)\n", (ms["play, continuous"] / n["play, continuous"]) / em
-    printf "game page in play untouched / empty window at 60 Hz:      %.2fx (goal <= 0.25)\n", (cores["game page in play, untouched"] / n["game page in play, untouched"]) / ec
-    printf "a move every 0.5 s / empty window at 60 Hz:               %.2fx (goal <= 1.5)\n", (cores["play, a move every 0.5 s"] / n["play, a move every 0.5 s"]) / ec
-    printf "loop turns per second, menu untouched: %.2f; paused: %.2f (goal 0)\n", turns["menu page, untouched"] / n["menu page, untouched"], turns["game page, paused"] / n["game page, paused"]
+    print ""
+    ratio("CPU per presented frame, continuous play / empty window:", ms, "play, continuous", em, "goal <= 2")
+    ratio("game page in play untouched / empty window at 60 Hz:     ", cores, "game page in play, untouched", ec, "goal <= 0.25")
+    ratio("a move every 0.5 s / empty window at 60 Hz:              ", cores, "play, a move every 0.5 s", ec, "goal <= 1.5")
+    for (l in turns) if (l ~ /^(menu page, untouched|game page, paused)$/) printf "loop turns per second, %s: %.2f (goal 0)\n", l, turns[l] / n[l]
+  }
+  function ratio(text, table, row, base, goal) {
+    if (n[row] > 0 && base > 0) printf "%s %.2fx (%s)\n", text, (table[row] / n[row]) / base, goal
   }' "$results"
