@@ -102,8 +102,8 @@ internal sealed partial class PageCompositor : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(bars);
 
-        // Copied pixel for pixel (a blit of the same size, which software OpenGL does as a copy
-        // rather than drawing a textured quad). Both framebuffers count rows from the bottom.
+        // Copied pixel for pixel by a blit of the same size (cheaper than a textured quad for a
+        // software renderer). Both framebuffers count rows from the bottom.
         Rlgl.DrawRenderBatchActive();
         var windowHeight = Raylib.GetRenderHeight();
         Rlgl.BindFramebuffer(ReadFramebuffer, _page.Id);
@@ -132,8 +132,8 @@ internal sealed partial class PageCompositor : IDisposable
     /// <summary>
     /// A colour target for the page whose pixels are stored in the window's blue-green-red order
     /// where the OpenGL library allows (its image is given in that order, which Mesa takes as the
-    /// storage to keep): a blit of it to the window is then a plain copy for a software renderer,
-    /// not a pass of a shader converting every pixel. Without the loader's entry point, raylib's own.
+    /// storage to keep): a blit of it to the window then needs, for a software renderer, no
+    /// conversion of every pixel. Without the loader's entry point, raylib's own.
     /// </summary>
     private static unsafe RenderTexture2D LoadPageTarget(int width, int height)
     {
