@@ -87,6 +87,7 @@ public class GameTimer : BaseSprite
         _timer = startTime;
         timerStep = timeSpeed / 1000f;
         this.allTime = allTime;
+        _saved = 0;
         onEnterFrame("updateBar");
         if (UpdateTimer is null)
         {
@@ -106,6 +107,7 @@ public class GameTimer : BaseSprite
         StaticData.isGameStart = false;
         StaticData.isGamePause = true;
         RemoveEnterFrame();
+        _saved = 0;
         _timer = 0f;
         UpdateTimer?.ClearInterval();
     }
@@ -120,6 +122,7 @@ public class GameTimer : BaseSprite
 
         StaticData.isGamePause = true;
         _isPause = true;
+        _saved = 0;
         UpdateTimer.PauseTimer();
     }
 
