@@ -10,8 +10,9 @@ using OrchardDash.DisplayCheck;
 // with --pause it pauses the level once it is in play (bench/cpu.sh measures the paused page);
 // with --verify-frames every partly drawn frame is compared with a whole redraw; --move-every S
 // plays a move at most every S seconds; --menu stays on the menu page the game starts on.
-// As the game does: big freed blocks go back to the system while it starts.
+// As the game does: big freed blocks go back to the system, and software OpenGL draws on one thread.
 MallocTuning.Apply();
+SoftwareRendering.Apply();
 string? sceneName = null;
 int? seed = null;
 var watchStdin = false;
