@@ -2,10 +2,11 @@
 # Start-up of the shipped game (src/OrchardDash.Desktop, Release) to its first drawn frame,
 # against an empty Raylib-cs window (bench/EmptyRaylibWindow): time and peak memory, median of
 # several runs each. Needs an X display; without $DISPLAY it runs under xvfb-run.
-#   bench/startup.sh [--package] [--runs N] [--first-start] [--textured] [--trace]
+#   bench/startup.sh [--package] [--runs N] [--first-start] [--textured] [--later S] [--trace]
 # With --package it first measures the self-contained release as a player runs it (the Linux
 # x64 package of tools/package.sh, unpacked) against the empty window published the same way
 # (self-contained, ReadyToRun, trimmed), then the framework-dependent builds as without it.
+# (--later S: the peak memory is read again S seconds after the first frame.)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

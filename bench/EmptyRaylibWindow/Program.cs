@@ -14,11 +14,17 @@ using Raylib_cs;
 // window event before it is drawn, the least CPU a window that answers its events can use
 // (bench/cpu.sh measures the game's idle pages against it). It ends when the window closes or
 // the process is asked to stop.
+//
+// With --frames it draws a cleared frame at the monitor's rate (60 Hz without one), paced by
+// sleeping as the game's host paces itself, and answers the line "counts" on its standard input
+// with "counts frames=N steps=N partial=0" (bench/cpu.sh measures a drawn frame against it); it
+// ends when its input closes.
 var textured = args is ["--textured"];
 var waitEvents = args is ["--wait-events"];
-if (args.Length > 0 && !textured && !waitEvents)
+var frames = args is ["--frames"];
+if (args.Length > 0 && !textured && !waitEvents && !frames)
 {
-    Console.Error.WriteLine("usage: EmptyRaylibWindow [--textured | --wait-events]");
+    Console.Error.WriteLine("usage: EmptyRaylibWindow [--textured | --wait-events | --frames]");
     return 2;
 }
 
@@ -60,6 +66,53 @@ if (waitEvents)
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.RayWhite);
         Raylib.EndDrawing();
+    }
+
+    Raylib.CloseWindow();
+    return 0;
+}
+
+if (frames)
+{
+    var drawn = 1L;
+    var running = true;
+    var reader = new Thread(() =>
+    {
+        using var lines = new StreamReader(Console.OpenStandardInput());
+        for (var line = lines.ReadLine(); line is not null; line = lines.ReadLine())
+        {
+            if (line == "counts")
+            {
+                var n = Interlocked.Read(ref drawn);
+                Console.WriteLine($"counts frames={n} steps={n} partial=0");
+            }
+        }
+
+        running = false;
+    })
+    { IsBackground = true };
+    reader.Start();
+    var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+    var period = System.Diagnostics.Stopwatch.Frequency / (refresh > 0 ? refresh : 60);
+    var deadline = System.Diagnostics.Stopwatch.GetTimestamp();
+    while (Volatile.Read(ref running) && !Raylib.WindowShouldClose())
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.RayWhite);
+        Raylib.EndDrawing();
+        Interlocked.Increment(ref drawn);
+        deadline += period;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (deadline < now - period)
+        {
+            deadline = now;
+        }
+
+        var wait = (int)((deadline - now) * 1000 / System.Diagnostics.Stopwatch.Frequency);
+        if (wait > 0)
+        {
+            Thread.Sleep(wait);
+        }
     }
 
     Raylib.CloseWindow();

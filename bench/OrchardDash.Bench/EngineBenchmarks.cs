@@ -24,6 +24,9 @@ public class EngineBenchmarks
     private World _drawWorld = null!;
     private DrawList _drawList = null!;
     private HeadlessHost _tweening = null!;
+    private DrawList _damageBefore = null!;
+    private DrawList _damageAfter = null!;
+    private readonly DrawDamage _damage = new();
 
     [GlobalSetup]
     public void Setup()
@@ -65,6 +68,31 @@ public class EngineBenchmarks
         _drawList = new DrawList();
         _drawList.Build(_drawWorld);
 
+        // Two lists of 300 pieces on the page, 20 of them moved between the two: a frame of play.
+        var damageHost = new HeadlessHost(1) { BuildDrawList = false };
+        var damageWorld = damageHost.World;
+        damageWorld.MainCamera = damageWorld.CreateObject("camera").AddComponent<Camera>();
+        var pieces = new List<Transform>();
+        for (var i = 0; i < 300; i++)
+        {
+            var r = damageWorld.CreateObject("p" + i).AddComponent<SpriteRenderer>();
+            r.picture = picture;
+            r.sortingOrder = i % 7;
+            r.transform.localPosition = new Vector3(((i % 15) * 0.3f) - 2.2f, ((i / 15) * 0.38f) - 3.8f, 0f);
+            pieces.Add(r.transform);
+        }
+
+        damageHost.Step();
+        _damageBefore = new DrawList();
+        _damageBefore.Build(damageWorld);
+        for (var i = 0; i < 20; i++)
+        {
+            pieces[i * 15].localPosition += new Vector3(0f, -0.1f, 0f);
+        }
+
+        _damageAfter = new DrawList();
+        _damageAfter.Build(damageWorld);
+
         _tweening = new HeadlessHost(1) { BuildDrawList = false };
         for (var i = 0; i < 50; i++)
         {
@@ -97,6 +125,9 @@ public class EngineBenchmarks
 
     [BenchmarkCategory("Frames"), Benchmark]
     public void Frame50MoveTweens() => _tweening.Step();
+
+    [BenchmarkCategory("Frames"), Benchmark]
+    public void DamageOf300RenderersWith20Moved() => _damage.Compute(_damageBefore, _damageAfter, 480, 800);
 
     public class TickReceiver : Behaviour
     {

@@ -21,7 +21,9 @@ namespace OrchardDash.Bench;
 /// would end it (SIGTERM, a clean exit), not killed. With --first-start the game's own cache
 /// folder is emptied before each of its runs, so that every run is a first start. With
 /// --textured the empty window also draws a rectangle and a small textured picture in its frame,
-/// as the game does: the yardstick then includes what any textured drawing costs.
+/// as the game does: the yardstick then includes what any textured drawing costs. With
+/// --later S each program is left running S seconds after its first frame (the game on its menu
+/// page, untouched) and its peak memory read again.
 /// </remarks>
 internal static partial class StartupBenchmarks
 {
@@ -29,14 +31,15 @@ internal static partial class StartupBenchmarks
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--trace]: N
+    /// startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--later S] [--trace]: N
     /// measured runs of each program (9 by default) after one warm-up run each, alternating,
     /// then the medians.
     /// </summary>
     public static int Run(string[] args)
     {
-        const string Usage = "usage: startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--trace]";
+        const string Usage = "usage: startup [--runs N] [--game PATH] [--empty PATH] [--first-start] [--textured] [--later S] [--trace]";
         var runs = 9;
+        var later = 0.0;
         string? game = null, empty = null;
         var trace = false;
         var firstStart = false;
@@ -63,6 +66,10 @@ internal static partial class StartupBenchmarks
                     break;
                 case "--textured":
                     emptyArguments = ["--textured"];
+                    break;
+                case "--later" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 600:
+                    later = s;
+                    i++;
                     break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}; {Usage}");
@@ -97,39 +104,49 @@ internal static partial class StartupBenchmarks
         Console.WriteLine();
 
         // One run of each first, so that both start from warm file and shader caches; it is not counted.
-        _ = Measure(empty, emptyArguments, cache.FullName, trace);
-        _ = Measure(game, [], cache.FullName, trace);
+        _ = Measure(empty, emptyArguments, cache.FullName, trace, 0);
+        _ = Measure(game, [], cache.FullName, trace, 0);
 
         var gameRuns = new List<Sample>();
         var emptyRuns = new List<Sample>();
-        Console.WriteLine("| run | empty window: ms | empty window: VmHWM MiB | game: ms | game: VmHWM MiB |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|");
+        var laterColumns = later > 0 ? string.Create(CultureInfo.InvariantCulture, $" empty window: VmHWM {later:0} s later | game: VmHWM {later:0} s later |") : "";
+        Console.WriteLine("| run | empty window: ms | empty window: VmHWM MiB | game: ms | game: VmHWM MiB |" + laterColumns);
+        Console.WriteLine("|---:|---:|---:|---:|---:|" + (later > 0 ? "---:|---:|" : ""));
         for (var i = 1; i <= runs; i++)
         {
-            var e = Measure(empty, emptyArguments, cache.FullName, trace);
+            var e = Measure(empty, emptyArguments, cache.FullName, trace, later);
             if (firstStart && Directory.Exists(gameCache))
             {
                 Directory.Delete(gameCache, recursive: true);
             }
 
-            var g = Measure(game, [], cache.FullName, trace);
+            var g = Measure(game, [], cache.FullName, trace, later);
             emptyRuns.Add(e);
             gameRuns.Add(g);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {i} | {e.Milliseconds:0} | {e.PeakMiB:0.0} | {g.Milliseconds:0} | {g.PeakMiB:0.0} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {i} | {e.Milliseconds:0} | {e.PeakMiB:0.0} | {g.Milliseconds:0} | {g.PeakMiB:0.0} |")
+                + (later > 0 ? string.Create(CultureInfo.InvariantCulture, $" {e.LaterPeakMiB:0.0} | {g.LaterPeakMiB:0.0} |") : ""));
         }
 
         var emptyTime = Median(emptyRuns, static s => s.Milliseconds);
         var emptyPeak = Median(emptyRuns, static s => s.PeakMiB);
         var gameTime = Median(gameRuns, static s => s.Milliseconds);
         var gamePeak = Median(gameRuns, static s => s.PeakMiB);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median | {emptyTime:0} | {emptyPeak:0.0} | {gameTime:0} | {gamePeak:0.0} |"));
+        var emptyLater = Median(emptyRuns, static s => s.LaterPeakMiB);
+        var gameLater = Median(gameRuns, static s => s.LaterPeakMiB);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median | {emptyTime:0} | {emptyPeak:0.0} | {gameTime:0} | {gamePeak:0.0} |")
+            + (later > 0 ? string.Create(CultureInfo.InvariantCulture, $" {emptyLater:0.0} | {gameLater:0.0} |") : ""));
         Console.WriteLine();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game / empty window: time {gameTime / emptyTime:0.00}x, peak memory {gamePeak / emptyPeak:0.00}x (goal: at most 1.5x each)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game / empty window: time {gameTime / emptyTime:0.00}x, peak memory {gamePeak / emptyPeak:0.00}x (goal: at most 1.5x time, 1.4x peak memory)"));
+        if (later > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory {later:0} s after the first frame: {gameLater / emptyLater:0.00}x"));
+        }
+
         cache.Delete(recursive: true);
         return 0;
     }
 
-    private static Sample Measure(string program, string[] arguments, string cache, bool trace)
+    private static Sample Measure(string program, string[] arguments, string cache, bool trace, double later)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -165,7 +182,7 @@ internal static partial class StartupBenchmarks
             {
                 // Read at once, while the program is at its first frame.
                 var elapsed = clock.Elapsed.TotalMilliseconds;
-                sample = new Sample(elapsed, ReadPeakKiB(pid) / 1024.0);
+                sample = new Sample(elapsed, ReadPeakKiB(pid) / 1024.0, 0);
                 drawn.Set();
             }
 
@@ -192,6 +209,12 @@ internal static partial class StartupBenchmarks
             if (!drawn.Wait(RunTimeout))
             {
                 throw new TimeoutException($"{program} drew no frame within {RunTimeout.TotalSeconds} s; it wrote:\n{output}");
+            }
+
+            if (later > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(later));
+                sample = sample! with { LaterPeakMiB = ReadPeakKiB(pid) / 1024.0 };
             }
         }
         finally
@@ -304,5 +327,5 @@ internal static partial class StartupBenchmarks
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int SendSignal(int pid, int signal);
 
-    private sealed record Sample(double Milliseconds, double PeakMiB);
+    private sealed record Sample(double Milliseconds, double PeakMiB, double LaterPeakMiB);
 }

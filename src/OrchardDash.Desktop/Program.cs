@@ -5,9 +5,10 @@ if (CommandLine.Handle(args, Console.Out, Console.Error) is { } exitCode)
     return exitCode;
 }
 
-// Freed pictures and scratch go back to the system at once; then what needs no window starts
-// before the window opens and runs while it does.
+// Freed pictures and scratch go back to the system at once, and software OpenGL draws on one
+// thread; then what needs no window starts before the window opens and runs while it does.
 MallocTuning.Apply();
+SoftwareRendering.Apply();
 GameDesktopScene.Prepare();
 if (StartChecks.Problem() is { } problem)
 {

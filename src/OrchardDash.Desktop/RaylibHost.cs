@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
     private readonly RaylibHostOptions _options;
     private readonly PicturePreloader? _preloader;
     private readonly SpriteDrawer _drawer;
+    private readonly PageCompositor _compositor;
     private readonly PointerInput _pointer;
     private readonly FrameCore _core;
     private readonly GamepadInput _gamepads = new();
@@ -99,6 +100,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
         }
 
         _drawer = new SpriteDrawer(world.Log, _preloader);
+        _compositor = new PageCompositor(_drawer, world.Log, _options);
         _pointer = new PointerInput();
         _core = new FrameCore(world, SystemHostClock.Shared, this)
         {
@@ -156,6 +158,12 @@ public sealed class RaylibHost : IDisposable, IHostWindow
 
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount => _core.FrameCount;
+
+    /// <summary>Frames of which only the changed part of the page was drawn again.</summary>
+    public long PartialFrameCount => _compositor.PartialFrames;
+
+    /// <summary>With <see cref="RaylibHostOptions.VerifyPartialFrames"/>: partly drawn frames that differed from a whole redraw.</summary>
+    public long MismatchedFrameCount => _compositor.MismatchedFrames;
 
     /// <summary>Steps of the world so far (one per turn of the loop, drawn or not).</summary>
     public long StepCount => _core.StepCount;
@@ -216,6 +224,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
         _disposed = true;
         World.Wakeup = null;
         WindowEvents.Reset();
+        _compositor.Dispose();
         _drawer.Dispose();
         _preloader?.Dispose();
         _glyphs.Dispose();
@@ -389,7 +398,9 @@ public sealed class RaylibHost : IDisposable, IHostWindow
 
     void IHostWindow.Wake() => WindowEvents.Wake();
 
-    void IHostWindow.Draw(DrawList list, DrawList shown, Color4 background, bool whole) => DrawFrame(list, background);
+    /// <summary>Draws the frame: only what changed since <paramref name="shown"/>, unless the whole page is asked for.</summary>
+    void IHostWindow.Draw(DrawList list, DrawList shown, Color4 background, bool whole)
+        => _compositor.Present(World, shown, list, background, whole, Viewport, _barColor);
 
     private void UpdateViewport()
     {
@@ -406,19 +417,5 @@ public sealed class RaylibHost : IDisposable, IHostWindow
         {
             World.Screen = screen;
         }
-    }
-
-    private void DrawFrame(DrawList list, Color4 background)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(_barColor);
-        var page = Viewport;
-        if (!page.IsEmpty)
-        {
-            Raylib.DrawRectangle(page.X, page.Y, page.Width, page.Height, ToColor(background, opaque: true));
-            _drawer.Draw(World, list, page);
-        }
-
-        Raylib.EndDrawing();
     }
 }

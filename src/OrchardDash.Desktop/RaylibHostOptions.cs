@@ -51,6 +51,19 @@ public sealed record RaylibHostOptions
     /// </summary>
     public WindowPlacement? Window { get; init; }
 
+    /// <summary>
+    /// Draw the whole page at every drawn frame instead of only its changed part (the environment
+    /// variable ORCHARD_DASH_FULL_REDRAW=1 sets it): a yardstick for the partial frames.
+    /// </summary>
+    public bool FullRedraw { get; init; } = Environment.GetEnvironmentVariable("ORCHARD_DASH_FULL_REDRAW") == "1";
+
+    /// <summary>
+    /// After every partly drawn frame, also draw the whole page aside and compare the two pixel
+    /// for pixel (<see cref="RaylibHost.MismatchedFrameCount"/> counts those that differ; each is
+    /// logged). Slow: for the checks.
+    /// </summary>
+    public bool VerifyPartialFrames { get; init; }
+
     /// <summary>Open the audio device (off, the game runs silent without trying).</summary>
     public bool Audio { get; init; } = true;
 }

@@ -65,11 +65,22 @@ internal sealed class SpriteDrawer : IDisposable
     /// <summary>Number of textures uploaded so far.</summary>
     public int TextureCount => _loaded.Count;
 
-    /// <summary>Draws the list's items into the page; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(World world, DrawList list, in PageViewport page)
+    /// <summary>
+    /// Textures made again for a picture that had one (new pixels, another size, mipmaps): items
+    /// drawn before with the old texture would now look different.
+    /// </summary>
+    public long Remakes { get; private set; }
+
+    /// <summary>
+    /// Draws the list's items into the page, whose top-left corner is at (<paramref name="x"/>,
+    /// <paramref name="y"/>) of the surface drawn on, clipped to <paramref name="clip"/> (in page
+    /// pixels); with <paramref name="meetingOnly"/> only the items whose bounds meet it. Call
+    /// between BeginDrawing (or BeginTextureMode) and its end.
+    /// </summary>
+    public void Draw(World world, DrawList list, int x, int y, in PageRect clip, bool meetingOnly)
     {
         var camera = world.MainCamera;
-        if (camera is null || page.IsEmpty || list.Count == 0)
+        if (camera is null || clip.IsEmpty || list.Count == 0)
         {
             return;
         }
@@ -82,16 +93,18 @@ internal sealed class SpriteDrawer : IDisposable
             return;
         }
 
-        // Screen pixels per world unit along each axis, as the camera maps them.
+        // Screen pixels per world unit, as the camera maps them.
         var kx = screen.Width / (2f * halfWidth);
-        var ky = screen.Height / (2f * halfHeight);
 
-        Raylib.BeginScissorMode(page.X, page.Y, page.Width, page.Height);
+        Raylib.BeginScissorMode(x + clip.X, y + clip.Y, clip.Width, clip.Height);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
-            DrawItem(camera, in items[i], page, kx, ky);
+            if (!meetingOnly || items[i].Bounds.Intersects(clip))
+            {
+                DrawItem(in items[i], x, y, kx);
+            }
         }
 
         Raylib.EndBlendMode();
@@ -112,19 +125,11 @@ internal sealed class SpriteDrawer : IDisposable
         _loaded.Clear();
     }
 
-    private void DrawItem(Camera camera, in DrawItem item, in PageViewport page, float kx, float ky)
+    private void DrawItem(in DrawItem item, int x, int y, float kx)
     {
-        var renderer = item.Renderer;
-        var picture = renderer.picture;
-        if (picture is null)
-        {
-            return;
-        }
-
-        var sx = item.Scale.X;
-        var sy = item.Scale.Y;
-        var width = picture.WorldWidth * MathF.Abs(sx) * kx;
-        var height = picture.WorldHeight * MathF.Abs(sy) * ky;
+        var picture = item.Picture;
+        var width = item.PageSize.X;
+        var height = item.PageSize.Y;
         if (width < 0.01f || height < 0.01f)
         {
             return;
@@ -139,16 +144,17 @@ internal sealed class SpriteDrawer : IDisposable
         }
 
         ref var tex = ref texture.Texture;
-        var at = camera.WorldToScreenPoint(new Vector3(item.Position, 0f));
+        var sx = item.Scale.X;
+        var sy = item.Scale.Y;
 
         // A negative scale mirrors the picture in its box, which moves the pivot to the other side.
         var pivot = picture.Pivot;
         var source = new Rectangle(0f, 0f, sx < 0f ? -tex.Width : tex.Width, sy < 0f ? -tex.Height : tex.Height);
         var origin = new Vector2((sx < 0f ? 1f - pivot.X : pivot.X) * width, (sy < 0f ? 1f - pivot.Y : pivot.Y) * height);
-        var dest = new Rectangle(page.X + at.X, page.Y + at.Y, width, height);
+        var dest = new Rectangle(x + item.PagePosition.X, y + item.PagePosition.Y, width, height);
 
         // The engine turns counter-clockwise with y up; on the screen, y runs down.
-        Raylib.DrawTexturePro(tex, source, dest, origin, -item.Rotation, PremultipliedTint(renderer.color));
+        Raylib.DrawTexturePro(tex, source, dest, origin, -item.Rotation, PremultipliedTint(item.Color));
     }
 
     private static Color PremultipliedTint(Color4 c)
@@ -205,6 +211,7 @@ internal sealed class SpriteDrawer : IDisposable
 
             // New pixels replace the old texture; a picture first drawn full size and now smaller
             // is made again with mipmaps.
+            Remakes++;
             if (known.Texture.Id != 0)
             {
                 Retire(known.Texture);

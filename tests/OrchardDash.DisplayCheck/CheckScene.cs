@@ -38,7 +38,11 @@ internal sealed class CheckScene : IDesktopScene
                 // Lines from the test: "redraw" draws the next frame whatever changed and says
                 // "redrawn=N" (frames drawn) once it is on screen; "drawn" says "drawn=N" (frames
                 // drawn so far) from the frame thread; "holdclock" (the game scene) stops the
-                // level clock's countdown.
+                // level clock's countdown; "partial" says "partial=N" (frames of which only the
+                // changed part was drawn) and "mismatched" says "mismatched=N" (with
+                // --verify-frames: those that differed from a whole redraw); "do NAME" (the game
+                // scene) makes a change of the page's own on the frame thread and says "did=N";
+                // "counts" says the frames drawn, the loop's turns and the partly drawn frames.
                 using var input = new StreamReader(Console.OpenStandardInput());
                 for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
                 {
@@ -58,6 +62,24 @@ internal sealed class CheckScene : IDesktopScene
                     {
                         // Answered on the frame thread, so the answer also shows the loop runs.
                         host.World.Post(() => Console.WriteLine($"drawn={host.FrameCount}"));
+                    }
+                    else if (line == "counts")
+                    {
+                        // Read here, not on the frame thread, so that asking wakes no step.
+                        Console.WriteLine($"counts frames={host.FrameCount} steps={host.StepCount} partial={host.PartialFrameCount}");
+                    }
+                    else if (line == "partial")
+                    {
+                        host.World.Post(() => Console.WriteLine($"partial={host.PartialFrameCount}"));
+                    }
+                    else if (line == "mismatched")
+                    {
+                        host.World.Post(() => Console.WriteLine($"mismatched={host.MismatchedFrameCount}"));
+                    }
+                    else if (line.StartsWith("do ", StringComparison.Ordinal) && _inner is GameCheckScene played)
+                    {
+                        var name = line[3..];
+                        host.World.Post(() => Console.WriteLine($"did={(played.Do(name) ? 1 : 0)}"));
                     }
                     else if (line == "holdclock" && _inner is GameCheckScene game)
                     {

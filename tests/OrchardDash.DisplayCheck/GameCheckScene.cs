@@ -37,6 +37,12 @@ internal sealed class GameCheckScene : IDesktopScene
     /// <summary>Pauses the level once it is in play, as the pause button does (bench/cpu.sh measures the paused page).</summary>
     public bool Pause { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the least time between two moves, in seconds (0: whenever the board is at rest).</summary>
+    public float MoveEvery { get; init; }
+
+    /// <summary>Stays on the menu page the game starts on, as the shipped program does (bench/cpu.sh counts its loop turns).</summary>
+    public bool Menu { get; init; }
+
     public void Build(RaylibHost host)
     {
         _game.Build(host);
@@ -45,6 +51,11 @@ internal sealed class GameCheckScene : IDesktopScene
         {
             // As the game starts, on the menu: the report follows the game page once one is shown.
             report.Control = _game.Scene!.Control;
+            return;
+        }
+
+        if (Menu)
+        {
             return;
         }
 
@@ -60,6 +71,7 @@ internal sealed class GameCheckScene : IDesktopScene
         {
             _autoPlay = host.World.CreateObject("AutoPlay").AddComponent<AutoPlay>();
             _autoPlay.Page = _game.Scene!.Page;
+            _autoPlay.MoveEvery = MoveEvery;
         }
     }
 
@@ -71,6 +83,33 @@ internal sealed class GameCheckScene : IDesktopScene
     public void HoldClock() => _game.Scene?.Page?.time_mc?.UpdateTimer?.PauseTimer();
 
     public void Quit(IHostClock clock) => _game.Quit(clock);
+
+    /// <summary>
+    /// Makes one change of the page's own, on the frame thread: "hint" (the hint button's mark on
+    /// two pieces), "toast" (a toast of the native layer), "menu" (the slide back to the menu
+    /// page) and "game" (the slide to a new game page). False for an unknown name or no page.
+    /// </summary>
+    public bool Do(string name)
+    {
+        var scene = _game.Scene;
+        switch (name)
+        {
+            case "hint" when scene?.Page is { IsDestroyed: false } page:
+                page.searchHandle();
+                return true;
+            case "toast" when NativeActivity.Current is DesktopNativeLayer native:
+                native.Overlay.Toast("Saved to the leaderboard", 1.5f);
+                return true;
+            case "menu" when scene is not null:
+                scene.Control.BackChangePage("menu", new ParamTable());
+                return true;
+            case "game" when scene is not null:
+                scene.Control.GoToPage(GameControl.MAIN_INDEX, new ParamTable());
+                return true;
+            default:
+                return false;
+        }
+    }
 
     public void Shutdown()
     {
@@ -98,8 +137,12 @@ internal sealed class AutoPlay : Behaviour
 
     public MainPage? Page;
 
+    /// <summary>The least time between two moves, in seconds.</summary>
+    public float MoveEvery;
+
     private int _collections = -1;
     private int _turns;
+    private float _moved = float.NegativeInfinity;
     private WindowsBase? _answered;
     private float _from;
 
@@ -138,7 +181,8 @@ internal sealed class AutoPlay : Behaviour
             return;
         }
 
-        if (Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
+        if (Now < _moved + MoveEvery
+            || Page is not { IsDestroyed: false, changing: false, BoardTimerCount: 0, NoMoreWin_Obj: null, map: { } map }
             || !map.findRoad() || map.hintArray is not [var from, var to])
         {
             return;
@@ -150,7 +194,12 @@ internal sealed class AutoPlay : Behaviour
 
         // Counted only when the page took the move (not between a level's end and the next tip).
         _turns += _collections >= 0 && Page.changing ? 1 : 0;
+        _moved = Page.changing ? Now : _moved;
     }
+
+    // Between moves spaced out in time it rests until the next is due (the board's own work
+    // wakes the loop meanwhile); playing continuously it looks at every frame.
+    protected override float NextWakeTime(float now) => MoveEvery > 0f ? MathF.Max(now, _moved + MoveEvery) : now;
 }
 
 /// <summary>Prints a report once each time the game page's board comes to rest.</summary>

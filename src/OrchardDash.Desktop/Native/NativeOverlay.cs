@@ -228,6 +228,39 @@ public sealed class NativeOverlay : Behaviour
         }
     }
 
+    /// <summary>
+    /// When the overlay next has work: at once while the bridge it waits for exists or the toast
+    /// fades, when the toast's fade begins, and at once when the camera has moved away from it;
+    /// otherwise not until something else changes (a new object, a toast, a camera move all come
+    /// with a step of their own).
+    /// </summary>
+    protected override float NextWakeTime(float now)
+    {
+        if (WhenBridgeReady is not null && world?.Find(World.NativeCallbackObject) is not null)
+        {
+            return now;
+        }
+
+        var due = float.PositiveInfinity;
+        if (_toast is not null)
+        {
+            var fade = _toastUntil - FadeSeconds;
+            due = now >= fade ? now : fade;
+        }
+
+        if (world?.MainCamera is { } camera)
+        {
+            var at = camera.transform.position;
+            var p = transform.position;
+            if (at.X != p.X || at.Y != p.Y)
+            {
+                return now;
+            }
+        }
+
+        return due;
+    }
+
     private Picture Text(string text, int pixelHeight, GlyphStyle style, int maxWidthPixels, int maxLines = 4)
     {
         var key = (text, pixelHeight, style, maxWidthPixels);

@@ -39,9 +39,17 @@ public class GameTimer : BaseSprite
         DalayTime = 0.018f;
     }
 
-    // The gap below which the bar stops at its target: 1/1024 of its length, under half a pixel
-    // on a full-HD screen.
-    private const float BarRest = 1f / 1024f;
+    // The bar's eased length (part of the full bar), which the 10 % rule moves at every step,
+    // and the length shown last: the mask shows the eased length in whole screen pixels from its
+    // target, so that a step moving the end by less than a pixel changes nothing on the page.
+    private float _eased = float.NaN;
+    private float _shown = float.NaN;
+
+    // Bar steps that would change nothing on the page are not waited for one by one: the bar
+    // sleeps through up to this many of them, and the step it wakes for makes them up at once.
+    private int _saved;
+    private float _savedTarget;
+    private float _lastStep;
 
     // The part of the bar the time left fills.
     private float BarTarget => allTime > 0f ? _timer / allTime : 0f;
@@ -79,6 +87,7 @@ public class GameTimer : BaseSprite
         _timer = startTime;
         timerStep = timeSpeed / 1000f;
         this.allTime = allTime;
+        _saved = 0;
         onEnterFrame("updateBar");
         if (UpdateTimer is null)
         {
@@ -98,6 +107,7 @@ public class GameTimer : BaseSprite
         StaticData.isGameStart = false;
         StaticData.isGamePause = true;
         RemoveEnterFrame();
+        _saved = 0;
         _timer = 0f;
         UpdateTimer?.ClearInterval();
     }
@@ -112,6 +122,7 @@ public class GameTimer : BaseSprite
 
         StaticData.isGamePause = true;
         _isPause = true;
+        _saved = 0;
         UpdateTimer.PauseTimer();
     }
 
@@ -163,11 +174,46 @@ public class GameTimer : BaseSprite
         var target = BarTarget;
         var mask = MaskObject.transform;
         var s = mask.localScale.X;
-        var gap = target - s;
+        if (s != _shown || float.IsNaN(_eased))
+        {
+            // Set from elsewhere (a new page, a reset): the easing goes on from where the bar stands.
+            _eased = s;
+        }
 
-        // Within half a pixel the bar is where it is heading: it stops there, so that between
-        // ticks the page stops changing instead of creeping by amounts nobody sees.
-        var next = MathF.Abs(gap) < BarRest ? target : s + (gap * 0.1f);
+        // The steps slept through (as many as would have run at the handler's pace, at most
+        // those the bar asked to skip), then this one.
+        var pixels = BarPixels();
+        var steps = 1;
+        if (_saved > 0)
+        {
+            steps = Math.Clamp((int)(((Now - _lastStep) / DalayTime) + 1e-3f), 1, _saved + 1);
+        }
+
+        _lastStep = Now;
+        // Those slept through went towards the target of their time (a tick may have come since).
+        for (var i = 1; i < steps; i++)
+        {
+            _ = Step(ref _eased, _savedTarget, pixels);
+        }
+
+        var gap = Step(ref _eased, target, pixels);
+
+        // Shown in whole pixels from the target: a tick's few pixels cost as many frames.
+        var shownPixels = MathF.Round(gap, MidpointRounding.AwayFromZero);
+        var next = target + (shownPixels / pixels);
+
+        // The steps ahead that leave the shown bar as it is need no frame of their own.
+        _saved = 0;
+        _savedTarget = target;
+        for (var ahead = _eased; _saved < 60 && ahead != target; _saved++)
+        {
+            if (MathF.Round(Step(ref ahead, target, pixels), MidpointRounding.AwayFromZero) != shownPixels)
+            {
+                break;
+            }
+        }
+
+        _shown = next;
         mask.localScale = new Vector3(next, 1f, 1f);
         if (TimeFireObj is not null)
         {
@@ -176,18 +222,47 @@ public class GameTimer : BaseSprite
         }
     }
 
+    // One bar step by the 10 % rule: within half a screen pixel of its target the bar is where it
+    // is heading and stops there, so that between ticks the page stops changing. Returns the gap
+    // left, in screen pixels.
+    private static float Step(ref float eased, float target, float pixels)
+    {
+        eased += (target - eased) * 0.1f;
+        var gap = (eased - target) * pixels;
+        if (MathF.Abs(gap) < 0.5f)
+        {
+            eased = target;
+            return 0f;
+        }
+
+        return gap;
+    }
+
+    /// <summary>
+    /// The full bar's length in screen pixels: its world length at the screen's pixels per world
+    /// unit across, from the screen fit (design pixels seen across the page, 100 to a world unit).
+    /// </summary>
+    private float BarPixels()
+    {
+        var screenWidth = world?.Screen.Width ?? CoordinateSystem.Game_DesignW;
+        var perUnit = screenWidth * 100f / Math.Max(CoordinateSystem.Clip_width, 1f);
+        return Math.Max(BarLength * perUnit, 1f);
+    }
+
     /// <summary>
     /// When the bar next moves: not before the time left changes (a tick or a clear's bonus,
     /// both made in a step) once it stands where it is heading, nor while the clock is paused.
     /// </summary>
     protected internal override float NextWakeTime(float now)
     {
-        if (_isPause || (MaskObject is not null && MaskObject.transform.localScale.X == BarTarget))
+        if (_isPause || (MaskObject is not null && MaskObject.transform.localScale.X == BarTarget && _eased == BarTarget))
         {
             return float.PositiveInfinity;
         }
 
-        return base.NextWakeTime(now);
+        // Not before the step that changes the shown bar, when the time left has not changed.
+        var due = base.NextWakeTime(now);
+        return _saved > 0 && _savedTarget == BarTarget ? MathF.Max(due, _lastStep + ((_saved + 1) * DalayTime)) : due;
     }
 
     /// <summary>Adds at most 3 seconds, never beyond the full time.</summary>

@@ -49,8 +49,8 @@ public sealed class CheckProgram : IDisposable
     }
 
     /// <summary>Starts the program on a scene and waits until its window is up and drawing.</summary>
-    public static CheckProgram Launch(RealDisplay display, string scene, int seed)
-        => Start(display, "OrchardDash.DisplayCheck.dll", ["--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--watch-stdin"], null, "ready");
+    public static CheckProgram Launch(RealDisplay display, string scene, int seed, params string[] options)
+        => Start(display, "OrchardDash.DisplayCheck.dll", ["--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--watch-stdin", .. options], null, "ready");
 
     /// <summary>
     /// Makes <paramref name="dataHome"/> a user's data folder for <see cref="LaunchGame"/>: the
@@ -314,6 +314,15 @@ public sealed class CheckProgram : IDisposable
     /// means the program's loop is running, not stalled.
     /// </summary>
     public long DrawnFrames() => Ask("drawn", "drawn=");
+
+    /// <summary>Frames of which the program drew only the changed part of the page.</summary>
+    public long PartialFrames() => Ask("partial", "partial=");
+
+    /// <summary>With --verify-frames: the partly drawn frames that differed from a whole redraw.</summary>
+    public long MismatchedFrames() => Ask("mismatched", "mismatched=");
+
+    /// <summary>Has the game scene make one change of the page's own ("hint", "toast", "menu", "game"); false when it could not.</summary>
+    public bool Do(string change) => Ask("do " + change, "did=") == 1;
 
     // Sends a command and waits for the next line of the answer's kind; returns its number.
     private long Ask(string command, string answer)

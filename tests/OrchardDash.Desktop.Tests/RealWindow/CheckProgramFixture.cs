@@ -8,12 +8,14 @@ public abstract class CheckProgramFixture : IDisposable
 {
     private readonly string _scene;
     private readonly int _seed;
+    private readonly string[] _options;
     private CheckProgram? _program;
 
-    protected CheckProgramFixture(string scene, int seed)
+    protected CheckProgramFixture(string scene, int seed, params string[] options)
     {
         _scene = scene;
         _seed = seed;
+        _options = options;
     }
 
     /// <summary>The running program, started on first use; a program that has died is reported with its output.</summary>
@@ -24,7 +26,7 @@ public abstract class CheckProgramFixture : IDisposable
             throw new InvalidOperationException($"the check program exited ({dead.ExitCode}) during an earlier test:\n{string.Join('\n', dead.Lines)}");
         }
 
-        return _program ??= CheckProgram.Launch(display, _scene, _seed);
+        return _program ??= CheckProgram.Launch(display, _scene, _seed, _options);
     }
 
     public void Dispose()

@@ -71,6 +71,82 @@ public sealed class GameTimerTests
         Assert.True(world.NextWakeTime() < game.Time + 0.05f, "the bar's move after a tick asks for frames");
     }
 
+    [Theory]
+    [InlineData(480, 800)]
+    [InlineData(960, 1600)]
+    public void A_tick_moves_the_bar_in_a_few_whole_pixel_steps_and_rests_on_its_target(int width, int height)
+    {
+        var game = GameRig.StartLevel(6);
+        game.World.Screen = new OrchardDash.Engine.ScreenSize(width, height);
+        var clock = game.Page.time_mc!;
+        game.Host.FrameTime = 0.02f;
+        game.RunUntil(() => clock.Sen!.Shown() == 58, "two ticks", 3f);
+        game.RunUntil(() => clock.MaskObject!.transform.localScale.X == clock.timer / clock.allTime, "the bar at rest", 0.9f);
+        game.RunUntil(() => clock.Sen!.Shown() == 57, "the next tick", 1.1f);
+
+        // The bar's length in screen pixels at this width: 100 design pixels a world unit, 480 across.
+        var pixels = GameTimer.BarLength * 100f * width / 480f;
+        var target = clock.timer / clock.allTime;
+        var eased = (clock.timer + 1f) / clock.allTime;
+        var shown = new List<float>();
+        for (var step = 0; step < 60 && clock.MaskObject!.transform.localScale.X != target; step++)
+        {
+            var before = clock.MaskObject.transform.localScale.X;
+            game.Host.Step();
+            var now = clock.MaskObject.transform.localScale.X;
+            if (now != before)
+            {
+                shown.Add(now);
+            }
+        }
+
+        // Each shown length lies a whole number of screen pixels from the target, where the bar
+        // ends; the tick's gap of a few pixels costs about as many changed frames.
+        Assert.Equal(target, clock.MaskObject!.transform.localScale.X);
+        foreach (var s in shown)
+        {
+            var offset = (s - target) * pixels;
+            Assert.InRange(MathF.Abs(offset - MathF.Round(offset)), 0f, 0.01f);
+        }
+
+        var gap = (eased - target) * pixels;
+        Assert.InRange(shown.Count, 1, (int)MathF.Ceiling(gap) + 1);
+        Assert.True(shown.Count < 10, $"a tick of {gap:F1} pixels took {shown.Count} frames");
+    }
+
+    [Fact]
+    public void Stepped_as_the_desktop_host_sleeps_a_tick_costs_a_turn_of_the_loop_per_pixel_the_bar_moves()
+    {
+        var game = GameRig.StartLevel(6);
+        var clock = game.Page.time_mc!;
+        var world = game.World;
+        game.Host.FrameTime = 0.02f;
+        game.RunUntil(() => clock.Sen!.Shown() == 58, "two ticks", 3f);
+        game.RunUntil(() => clock.MaskObject!.transform.localScale.X == clock.timer / clock.allTime, "the bar at rest", 0.9f);
+
+        // The next tick and the bar's way to its new length, stepped only when the world asks.
+        var turns = 0;
+        var shown = new List<float>();
+        var start = game.Time;
+        while (game.Time < start + 0.98f)
+        {
+            var before = clock.MaskObject!.transform.localScale.X;
+            game.Host.FrameTime = Math.Clamp(world.NextWakeTime() - game.Time, 1f / 60f, start + 1f - game.Time);
+            game.Host.Step();
+            turns++;
+            if (clock.MaskObject.transform.localScale.X != before)
+            {
+                shown.Add(clock.MaskObject.transform.localScale.X);
+            }
+        }
+
+        // 365 pixels of bar on a 480-pixel page: a second of 120 is about 3 pixels, shown one by one.
+        Assert.Equal(117f, clock.timer);
+        Assert.Equal(clock.timer / clock.allTime, clock.MaskObject!.transform.localScale.X);
+        Assert.InRange(shown.Count, 2, 4);
+        Assert.True(turns <= shown.Count + 4, $"{turns} turns of the loop for {shown.Count} changes of the bar");
+    }
+
     [Fact]
     public void A_pause_in_the_middle_of_a_tick_delays_that_tick_by_the_pause_and_freezes_the_bar()
     {

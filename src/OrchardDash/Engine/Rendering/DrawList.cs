@@ -20,6 +20,13 @@ public sealed class DrawList
     private float _viewRight;
     private float _viewBottom;
     private float _viewTop;
+    private float _viewX;
+    private float _viewY;
+    private float _halfW;
+    private float _halfH;
+    private float _kx;
+    private float _ky;
+    private PageRect _page;
 
     public int Count { get; private set; }
 
@@ -30,6 +37,9 @@ public sealed class DrawList
         Count = 0;
         _tree = 0;
         _cull = false;
+        _kx = _ky = 0f;
+        var screen = world.Screen;
+        _page = new PageRect(0, 0, screen.Width, screen.Height);
         if (world.MainCamera is { IsDestroyed: false } camera)
         {
             var p = camera.transform.position;
@@ -40,6 +50,13 @@ public sealed class DrawList
             _viewRight = p.X + halfW;
             _viewBottom = p.Y - halfH;
             _viewTop = p.Y + halfH;
+            if (_cull)
+            {
+                // Page pixels per world unit, as the camera stretches its view over the screen.
+                (_viewX, _viewY, _halfW, _halfH) = (p.X, p.Y, halfW, halfH);
+                _kx = screen.Width / (2f * halfW);
+                _ky = screen.Height / (2f * halfH);
+            }
         }
 
         var roots = world.Roots;
@@ -75,7 +92,18 @@ public sealed class DrawList
             }
 
             var rotation = MathF.Atan2(m.B, m.A) * (180f / MathF.PI);
-            _items[kept++] = new DrawItem(r, picture, r.color, new Vector2(m.Tx, m.Ty), rotation, new Vector2(sx, sy));
+            Vector2 at = default, size = default;
+            PageRect bounds = default;
+            if (_kx > 0f)
+            {
+                at = new Vector2(
+                    (((m.Tx - _viewX) / _halfW) + 1f) * 0.5f * _page.Width,
+                    (1f - ((m.Ty - _viewY) / _halfH)) * 0.5f * _page.Height);
+                size = new Vector2(picture.WorldWidth * MathF.Abs(sx) * _kx, picture.WorldHeight * MathF.Abs(sy) * _ky);
+                bounds = PageBounds(picture, at, size, sx, sy, rotation);
+            }
+
+            _items[kept++] = new DrawItem(r, picture, r.color, new Vector2(m.Tx, m.Ty), rotation, new Vector2(sx, sy), at, size, bounds);
         }
 
         for (var i = kept; i < Count; i++)
@@ -105,6 +133,52 @@ public sealed class DrawList
         }
 
         return true;
+    }
+
+    // The page pixels a picture drawn at `at` with `size` and turned by `rotation` can touch: the
+    // box around its four corners turned about the pivot (a mirrored axis puts the pivot on the
+    // other side), a pixel wider each way, held to the page.
+    private PageRect PageBounds(Picture picture, Vector2 at, Vector2 size, float sx, float sy, float rotation)
+    {
+        var pivot = picture.Pivot;
+        var ox = (sx < 0f ? 1f - pivot.X : pivot.X) * size.X;
+        var oy = (sy < 0f ? 1f - pivot.Y : pivot.Y) * size.Y;
+        float left, right, top, bottom;
+        if (rotation == 0f)
+        {
+            (left, top, right, bottom) = (at.X - ox, at.Y - oy, at.X - ox + size.X, at.Y - oy + size.Y);
+        }
+        else
+        {
+            // The page turns clockwise with y down: the engine's counter-clockwise turn, negated.
+            var (sin, cos) = MathF.SinCos(-rotation * (MathF.PI / 180f));
+            left = top = float.PositiveInfinity;
+            right = bottom = float.NegativeInfinity;
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var dx = ((corner & 1) == 0 ? 0f : size.X) - ox;
+                var dy = ((corner & 2) == 0 ? 0f : size.Y) - oy;
+                var x = at.X + (dx * cos) - (dy * sin);
+                var y = at.Y + (dx * sin) + (dy * cos);
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x);
+                top = MathF.Min(top, y);
+                bottom = MathF.Max(bottom, y);
+            }
+        }
+
+        if (!float.IsFinite(left) || !float.IsFinite(right) || !float.IsFinite(top) || !float.IsFinite(bottom))
+        {
+            return _page;
+        }
+
+        // Held to a range well beyond any page before the conversion to whole pixels.
+        const float Far = 1 << 24;
+        var x0 = (int)MathF.Floor(Math.Clamp(left, -Far, Far)) - 1;
+        var y0 = (int)MathF.Floor(Math.Clamp(top, -Far, Far)) - 1;
+        var x1 = (int)MathF.Ceiling(Math.Clamp(right, -Far, Far)) + 1;
+        var y1 = (int)MathF.Ceiling(Math.Clamp(bottom, -Far, Far)) + 1;
+        return new PageRect(x0, y0, x1 - x0, y1 - y0).Clip(_page);
     }
 
     // Whether a picture turned any way about its pivot lies wholly outside the view: its farthest
