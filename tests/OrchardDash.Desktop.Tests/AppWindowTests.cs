@@ -43,7 +43,7 @@ public sealed class AppWindowTests : IDisposable
             var page = PageOf(app);
             Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime, ShotPath("menu")), "the menu's play button did not show");
 
-            var centre = page.ToWindow(240f, 600f);
+            var centre = page.ToWindow(240f, 760f);
             app.MoveTo(centre.X, centre.Y);
             app.Key("Return");
             Assert.True(app.WaitForColour(page.ToWindow(BoardFrame.At.X, BoardFrame.At.Y), BoardFrame.Colour, ShowTime, ShotPath("board")), "Enter did not bring the board");
@@ -95,7 +95,7 @@ public sealed class AppWindowTests : IDisposable
             Assert.InRange(g.X, ((screen.Width - 500) / 2) - 2, ((screen.Width - 500) / 2) + 2);
             Assert.InRange(g.Y, ((screen.Height - 800) / 2) - 2, ((screen.Height - 800) / 2) + 2);
 
-            var centre = PageOf(app).ToWindow(240f, 600f);
+            var centre = PageOf(app).ToWindow(240f, 760f);
             app.MoveTo(centre.X, centre.Y);
             app.Key("F11");
             var full = WaitForSize(app, screen.Width, screen.Height);

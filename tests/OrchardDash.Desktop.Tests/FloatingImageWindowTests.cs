@@ -56,7 +56,7 @@ public sealed class FloatingImageWindowTests : IDisposable
         before.SavePng(ShotPath("menu-first"));
 
         // The first window that shows the image loads it; the menu shows it from then on.
-        var centre = page.ToWindow(240f, 600f);
+        var centre = page.ToWindow(240f, 760f);
         app.MoveTo(centre.X, centre.Y);
         app.Key("Return");
         Assert.True(app.WaitForColour(page.ToWindow(BoardFrame.At.X, BoardFrame.At.Y), BoardFrame.Colour, ShowTime), "Enter did not bring the board");

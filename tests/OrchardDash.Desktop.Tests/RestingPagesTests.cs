@@ -23,9 +23,13 @@ public sealed class RestingPagesTests : IDisposable
     public RestingPagesTests()
     {
         Directory.CreateDirectory(_folder);
-        _scene = GameScene.Build(_host.World);
-        var overlay = NativeOverlay.Create(World, GameAssets.Shared, GameTemplates.Get(null).Kit, null);
-        NativeActivity.Current = new DesktopNativeLayer(World, overlay, new DesktopNativeOptions { DataFolder = _folder, NetworkProbe = _ => false });
+        _scene = GameScene.Build(_host.World, new GameSceneOptions
+        {
+            NativeLayer = world => new DesktopNativeLayer(
+                world,
+                NativeOverlay.Create(world, GameAssets.Shared, GameTemplates.Get(null).Kit, null),
+                new DesktopNativeOptions { DataFolder = _folder, NetworkProbe = _ => false }),
+        });
     }
 
     private World World => _host.World;

@@ -178,9 +178,9 @@ public sealed class MenuTemplates
         win.Transfer = transfer;
 
         win.CopyButtom = Button(go, "btn_wide_orange", "CopyButtom", 136f, 500f, "GroundLayer", 1, once: false);
-        win.CopyButtom.transform.localScale = new Vector3(0.88f, 0.88f, 1f);
+        win.CopyButtom.transform.localScale = new Vector3(0.76f, 0.76f, 1f);
         win.RankButtom = Button(go, "btn_wide_blue", "RankButtom", 344f, 500f, "GroundLayer", 1, once: false);
-        win.RankButtom.transform.localScale = new Vector3(0.88f, 0.88f, 1f);
+        win.RankButtom.transform.localScale = new Vector3(0.76f, 0.76f, 1f);
         win.BackButtom = Button(go, "btn_wide_green", "BackButtom", 240f, 584f, "GroundLayer", 1, once: true);
         return go;
     }

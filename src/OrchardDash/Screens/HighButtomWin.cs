@@ -16,7 +16,7 @@ public class HighButtomWin : MenuWindow
     public TransferCode? Transfer;
 
     /// <summary>The label size on the two buttons side by side.</summary>
-    public const float SideLabelScale = 0.85f;
+    public const float SideLabelScale = 0.73f;
 
     /// <summary>Shows the best score as it is stored now, labels the buttons and flies in.</summary>
     public new void init()

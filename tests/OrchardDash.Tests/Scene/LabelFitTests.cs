@@ -81,6 +81,51 @@ public sealed class LabelFitTests : IDisposable
         Assert.True(tight.Count == 0, "labels without room:\n" + string.Join("\n", tight) + "\nall:\n" + string.Join("\n", fits));
     }
 
+    [Fact]
+    public void No_two_buttons_of_a_window_overlap()
+    {
+        var app = GameRig.Start();
+        var menu = app.Menu!;
+        var overlaps = new List<string>();
+        foreach (var link in new[] { menu.MenuButtonWin_link!, menu.HelpButtonWin_link!, menu.HighButtonWin_link! })
+        {
+            var win = app.World.Instantiate(link, menu.transform).GetComponent<MenuWindow>()!;
+            win.Game = menu;
+            win.gameObject.SendMessage("init");
+            app.RunSeconds(1.5f);
+            var faces = Descendants(win.transform).Select(t => t.gameObject.GetComponent<GameButton>()).OfType<GameButton>()
+                .Select(b => (b.gameObject.name, Rect: FaceRect(b))).ToList();
+            for (var i = 0; i < faces.Count; i++)
+            {
+                for (var j = i + 1; j < faces.Count; j++)
+                {
+                    var (a, b) = (faces[i].Rect, faces[j].Rect);
+                    if (a.Left < b.Right && b.Left < a.Right && a.Bottom < b.Top && b.Bottom < a.Top)
+                    {
+                        overlaps.Add($"{win.gameObject.name}: {faces[i].name} and {faces[j].name}");
+                    }
+                }
+            }
+
+            win.gameObject.Destroy();
+        }
+
+        Assert.True(overlaps.Count == 0, "buttons whose faces overlap: " + string.Join("; ", overlaps));
+    }
+
+    // The visible face of a button in world units: the art without its shadow margin.
+    private static (float Left, float Right, float Bottom, float Top) FaceRect(GameButton button)
+    {
+        var art = button.gameObject.GetComponent<SpriteRenderer>()!.picture!;
+        var scale = button.transform.lossyScale;
+        var centre = button.transform.position;
+        var cx = centre.X + ((0.5f - art.Pivot.X) * art.WorldWidth * scale.X);
+        var cy = centre.Y - ((0.5f - art.Pivot.Y) * art.WorldHeight * scale.Y);
+        var face = GameAssets.Shared.Face(art.Name);
+        var (hw, hh) = (face.X / 100f * scale.X / 2f, face.Y / 100f * scale.Y / 2f);
+        return (cx - hw, cx + hw, cy - hh, cy + hh);
+    }
+
     // Each button under the root with the label written on it.
     private static IEnumerable<Fit> ButtonLabels(Transform root)
     {
