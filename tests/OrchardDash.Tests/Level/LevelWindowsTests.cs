@@ -1,0 +1,214 @@
+namespace OrchardDash.Tests.Level;
+
+/// <summary>
+/// The level's windows as a player meets them: each button's label as the page draws it and what
+/// a press on it does, the best score handed to the leaderboard at a level's end, the helps after
+/// a pause, and the dead-board notice at a level's end.
+/// </summary>
+public sealed class LevelWindowsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_levels_end_hands_the_best_score_to_the_leaderboard_once(bool cleared)
+    {
+        var game = GameRig.StartLevel(41);
+        var page = game.Page;
+        if (cleared)
+        {
+            game.OneLineFromTheTargets();
+            game.PlayTheLine();
+        }
+        else
+        {
+            game.SetBoard(GameRig.Boards.LineOfThree);
+            game.PlayTheLine();
+            game.Settle();
+            game.LeaveOnTheClock(0f);
+        }
+
+        EndWindow(game, cleared);
+        var score = page.score;
+        Assert.True(score > 0);
+        var expected = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal([expected], Submitted(game));
+
+        // The same best at the next level's end is not handed over again.
+        if (cleared)
+        {
+            game.Press(page.ClearWin_Obj!.NextButtom!);
+        }
+        else
+        {
+            game.Press(page.OverWin_Obj!.PlayAgain!);
+        }
+
+        game.WaitForPlay();
+        game.LeaveOnTheClock(0f);
+        EndWindow(game, cleared: false);
+        Assert.Equal([expected], Submitted(game));
+    }
+
+    [Fact]
+    public void After_a_pause_the_hint_is_on_while_hints_are_left_and_the_reshuffle_stays_off_with_none_left()
+    {
+        var game = GameRig.StartLevel(42);
+        var page = game.Page;
+        LevelData.stageObj.refush = 0;
+        page.changeFrushNum();
+        var hints = LevelData.stageObj.search;
+        Assert.True(hints > 0);
+
+        game.Press(page.pause_mc!);
+        var paused = game.WaitForWindow(p => p.PausedWin_Obj);
+        game.Press(paused.ResumeButtom!);
+        game.RunUntil(() => page.PausedWin_Obj is null, "the resume", 2f);
+
+        Assert.True(page.searchBtn!.IsLive());
+        Assert.Equal(1f, page.searchBtn!.alpha);
+        Assert.False(page.refrush_mc!.IsLive());
+        Assert.Equal(0.5f, page.refrush_mc!.alpha);
+
+        // The hint marks the two pieces of a swap and spends a use.
+        game.Press(page.searchBtn);
+        Assert.Equal(1, game.Plays("HintClip"));
+        Assert.Equal(hints - 1, LevelData.stageObj.search);
+        Assert.Equal(2, page.MapHas!.Values.Count(b => b.showHint));
+
+        // The reshuffle's button stays dead: a press shuffles nothing.
+        game.Tap(page.refrush_mc);
+        game.Step();
+        Assert.Equal(0, game.Plays("RefrushClip"));
+        Assert.Equal(0, page.BoardTimerCount);
+    }
+
+    public static TheoryData<string, string, string> Buttons => new()
+    {
+        { "paused", "ResumeButtom", "RESUME" },
+        { "paused", "BackButton", "BACKMENU" },
+        { "paused", "MoreButtom", "MOREGAMES" },
+        { "cleared", "NextButtom", "NEXTLEVEL" },
+        { "cleared", "BackButton", "BACKMENU" },
+        { "cleared", "FeedBackButtom", "FEEDBACK" },
+        { "over", "PlayAgain", "PLAYAGAIN" },
+        { "over", "BackButton", "BACKMENU" },
+        { "over", "FeedBackButtom", "FEEDBACK" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void Every_button_of_a_level_window_shows_its_label_and_does_what_it_says(string window, string button, string label)
+    {
+        var game = GameRig.StartLevel(43);
+        var page = game.Page;
+        WindowsBase open = window switch
+        {
+            "paused" => Pause(game),
+            "cleared" => Clear(game),
+            _ => TimeUp(game),
+        };
+        var target = (GameButton)open.GetType().GetField(button)!.GetValue(open)!;
+        Assert.Equal(label, game.Drawn(target));
+
+        var sent = game.Native.Commands.Count;
+        game.Press(target);
+        game.RunSeconds(1.5f);
+        var commands = game.Native.Commands.Skip(sent).Where(c => c.Command is not ("ShowAds" or "HideAds" or "Interstitial")).ToList();
+        switch (button)
+        {
+            case "MoreButtom":
+            case "FeedBackButtom":
+                // The platform's page opens; the window stays, its buttons still live.
+                Assert.Equal([(button == "MoreButtom" ? "MoreGame" : "FeedBack", "vell")], commands);
+                Assert.False(open.IsDestroyed);
+                Assert.True(target.IsLive());
+                Assert.Equal([open.Id], WindowsBase.WinsPool);
+                break;
+            case "BackButton":
+                Assert.Empty(commands);
+                game.WaitForPage<MenuPage>();
+                Assert.True(page.IsDestroyed);
+                break;
+            case "ResumeButtom":
+                Assert.Empty(commands);
+                Assert.True(open.IsDestroyed);
+                Assert.True(StaticData.isGameStart && !StaticData.isGamePause);
+                Assert.True(page.pause_mc!.IsLive());
+                break;
+            default:
+                // "Next Level" begins level 2, "Play Again" level 1 from a score of 0.
+                Assert.Empty(commands);
+                Assert.True(open.IsDestroyed);
+                var tip = page.TipwinObj!;
+                game.RunUntil(() => Math.Abs(tip.transform.position.X) < 0.01f, "the tip at rest", 2f);
+                Assert.Equal(button == "NextButtom" ? "LEVEL2" : "LEVEL1", game.Drawn(tip));
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_dead_board_notice_open_at_the_levels_end_goes_with_the_board()
+    {
+        var game = GameRig.StartLevel(44);
+        var page = game.Page;
+        var shuffles = LevelData.stageObj.refush;
+        game.LeaveOnTheClock(0f);
+        var clock = page.time_mc!;
+        game.RunUntil(() => clock.UpdateTimer!.GetOnTimeLeftTime() < 0.1f, "the end of the tick", 1.5f);
+
+        // The board the last turn left has no move: the notice opens just before the time runs out.
+        game.SetBoard(GameRig.Boards.Plain);
+        page.checkMap();
+        var notice = page.NoMoreWin_Obj!;
+        Assert.NotNull(notice);
+
+        var over = game.WaitForWindow(p => p.OverWin_Obj);
+        Assert.True(notice.IsDestroyed);
+        Assert.Null(page.NoMoreWin_Obj);
+        Assert.Equal([over.Id], WindowsBase.WinsPool);
+
+        // The next level starts clean: no notice, no reshuffle of its board, a use not spent.
+        game.Press(over.PlayAgain!);
+        game.WaitForPlay();
+        game.RunSeconds(3f);
+        Assert.Empty(game.World.FindAll<NoMoreWin>());
+        Assert.Equal(0, game.Plays("RefrushClip"));
+        Assert.Equal(shuffles, LevelData.stageObj.refush);
+        Assert.False(page.changing);
+        game.AssertSettledBoard();
+    }
+
+    private static List<string> Submitted(GameRig game)
+        => [.. game.Native.Commands.Where(c => c.Command == AndroidInterface.SubmitScoreCommand).Select(c => c.Argument)];
+
+    private static void EndWindow(GameRig game, bool cleared)
+    {
+        if (cleared)
+        {
+            game.WaitForWindow(p => p.ClearWin_Obj);
+        }
+        else
+        {
+            game.WaitForWindow(p => p.OverWin_Obj);
+        }
+    }
+
+    private static PausedWin Pause(GameRig game)
+    {
+        game.Press(game.Page.pause_mc!);
+        return game.WaitForWindow(p => p.PausedWin_Obj);
+    }
+
+    private static ClearWin Clear(GameRig game)
+    {
+        game.OneLineFromTheTargets();
+        game.PlayTheLine();
+        return game.WaitForWindow(p => p.ClearWin_Obj);
+    }
+
+    private static OverWin TimeUp(GameRig game)
+    {
+        game.LeaveOnTheClock(0f);
+        return game.WaitForWindow(p => p.OverWin_Obj);
+    }
+}
