@@ -75,6 +75,9 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
     private string Opened => Assert.Single(_starter.Started).Arguments.Single();
 
+    /// <summary>The program each system opens an address with.</summary>
+    private static string BrowserProgram => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     private bool StepUntil(Func<bool> condition) => GameRig.StepUntil(_host, condition, 10);
 
     public static TheoryData<string, string, string> Commands => new()
@@ -139,22 +142,22 @@ public sealed class DesktopNativeLayerTests : IDisposable
         switch (command)
         {
             case "MoreGame":
-                Assert.Equal(PageAddresses.MoreGames, Opened);
+                Assert.Equal("https://play.google.com/store/search?q=Orchard%20Dash&c=apps", Opened);
                 break;
             case "OpenGooglePlay":
                 Assert.Equal("https://play.google.com/store/apps/details?id=com.maker.other_app", Opened);
                 break;
             case "FeedBack":
-                Assert.Equal(PageAddresses.FeedBack, Opened);
+                Assert.Equal("mailto:feedback@orcharddash.games?subject=Orchard%20Dash%20feedback", Opened);
                 break;
             case "FaceBook":
-                Assert.Equal(PageAddresses.FaceBook, Opened);
+                Assert.Equal("https://www.facebook.com/orcharddashgame", Opened);
                 break;
             case "Twitter":
-                Assert.Equal(PageAddresses.Twitter, Opened);
+                Assert.Equal("https://twitter.com/orcharddashgame", Opened);
                 break;
             case "Share":
-                Assert.Equal(PageAddresses.Share, Opened);
+                Assert.Equal("https://twitter.com/intent/tweet?text=I%20am%20playing%20Orchard%20Dash", Opened);
                 break;
             case "ShowLeaderBoard":
                 Assert.NotNull(overlay.BoardObject);
@@ -184,8 +187,24 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         if (command is "MoreGame" or "OpenGooglePlay" or "FeedBack" or "FaceBook" or "Twitter" or "Share")
         {
+            // The system's opener of addresses, handed the address alone as its one argument.
             var started = Assert.Single(_starter.Started);
-            Assert.Equal(SystemProcessStarter.BrowserCommand(Opened).Program, started.Program);
+            Assert.Equal(BrowserProgram, started.Program);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://www.facebook.com/orcharddashgame")]
+    [InlineData("mailto:feedback@orcharddash.games?subject=Orchard%20Dash%20feedback")]
+    public void The_page_opener_starts_the_systems_opener_with_the_address_as_its_only_argument(string address)
+    {
+        var (program, arguments) = SystemProcessStarter.BrowserCommand(address);
+
+        Assert.Equal(BrowserProgram, program);
+        Assert.Equal([address], arguments);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal("xdg-open", program);
         }
     }
 
