@@ -271,6 +271,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         Assert.Empty(_starter.Started);
         Assert.False(PageAddresses.IsOpenable(address));
+        Assert.Contains(World.Log.Lines, l => l.StartsWith("native: refused to open an address that is not a plain https or mailto one (", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -291,6 +292,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         Assert.Equal(0, _layer.Leaderboard.Best);
         Assert.False(File.Exists(Path.Combine(_data.Path, LocalLeaderboard.FileName)));
+        Assert.Contains(World.Log.Lines, l => l == $"native: SubmitScoreAuto ignored a score that is not one ({DesktopNativeLayer.Shown(argument)})");
     }
 
     [Theory]
@@ -448,6 +450,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         Assert.Single(_starter.Started);
         Assert.Equal("The page could not be opened", _layer.Overlay.ToastText);
+        Assert.Contains(World.Log.Lines, l => l == $"native: the browser could not be started ({BrowserProgram})");
     }
 
     [Fact]
@@ -456,9 +459,40 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Start();
 
         _layer.onEvent("FormatDisk\u001b[2J", "vell");
+        _layer.onEvent(null!, null!);
 
         Assert.Empty(_starter.Started);
         Assert.Contains(World.Log.Lines, l => l == "native: unknown command \"FormatDisk\\x1b[2J\" ignored");
+        Assert.Contains(World.Log.Lines, l => l == "native: unknown command \"\" ignored");
+    }
+
+    [Theory]
+    [InlineData("plain words", "\"plain words\"")]
+    [InlineData("bell\u0007 tab\t del\u007f", "\"bell\\x07 tab\\x09 del\\x7f\"")]
+    [InlineData("\ud83c\udf4e", "\"\\xd83c\\xdf4e\"")]
+    public void Text_from_outside_shows_in_the_log_with_control_characters_escaped(string text, string shown)
+        => Assert.Equal(shown, DesktopNativeLayer.Shown(text));
+
+    [Fact]
+    public void Text_from_outside_shows_in_the_log_cut_to_64_characters()
+    {
+        var exact = new string('a', 64);
+        Assert.Equal("\"" + exact + "\"", DesktopNativeLayer.Shown(exact));
+        Assert.Equal("\"" + exact + "…\"", DesktopNativeLayer.Shown(exact + "bc"));
+    }
+
+    [Theory]
+    [InlineData("RequestGameData")]
+    [InlineData("SaveStarString")]
+    [InlineData("SaveScoreString")]
+    public void Level_data_commands_are_logged_as_having_nothing_to_do_on_the_desktop(string command)
+    {
+        Start();
+
+        _layer.onEvent(command, "1|2");
+
+        Assert.Contains(World.Log.Lines, l => l == $"native: {command} (no level data on the desktop)");
+        Assert.Empty(_starter.Started);
     }
 
     private static List<SpriteRenderer> Renderers(GameObject root)
@@ -499,9 +533,12 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Assert.Equal([code], Clipboard);
         Assert.DoesNotContain(World.Log.Lines, l => l.Contains(code[..9], StringComparison.Ordinal));
 
-        // Nothing to copy, nothing copied.
+        // Nothing to copy, nothing copied; a text at the callbacks' bound is copied, one past it not.
         GameData.CopyText("");
         Assert.Single(Clipboard);
+        _layer.onEvent(AndroidInterface.CopyTextCommand, new string('c', NativeCallbacks.MaxArgumentLength));
+        _layer.onEvent(AndroidInterface.CopyTextCommand, new string('d', NativeCallbacks.MaxArgumentLength + 1));
+        Assert.Equal([code, new string('c', NativeCallbacks.MaxArgumentLength)], Clipboard);
     }
 
     private sealed class PressCounter : Behaviour

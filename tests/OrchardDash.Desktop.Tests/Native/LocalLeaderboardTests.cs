@@ -60,15 +60,75 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Equal([LocalLeaderboard.FileName], Directory.GetFiles(_data.Path).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void A_file_of_eleven_scores_is_not_a_leaderboard_and_is_set_aside()
+    private const string When = "\"when\":\"2026-12-31T20:00:00.0000000\"";
+
+    public static TheoryData<string> NotBoards => new()
     {
-        var rows = string.Join(',', Enumerable.Range(1, 11).Select(i => $"{{\"score\":{i * 10},\"when\":\"2026-12-31T20:00:00.0000000\"}}"));
-        File.WriteAllText(Path.Combine(_data.Path, LocalLeaderboard.FileName), $"{{\"scores\":[{rows}]}}");
+        // Eleven scores: more than a board holds.
+        "{\"scores\":[" + string.Join(',', Enumerable.Range(1, 11).Select(i => $"{{\"score\":{i * 10},{When}}}")) + "]}",
+        $"{{\"scores\":[{{\"score\":0,{When}}}]}}",
+        $"{{\"scores\":[{{\"score\":-3,{When}}}]}}",
+        "{\"scores\":[{\"score\":5,\"when\":\"yesterday\"}]}",
+        "{\"scores\":[{\"score\":5}]}",
+
+        // A good score first, then a bad one: nothing of the file is kept.
+        $"{{\"scores\":[{{\"score\":700,{When}}},{{\"score\":\"lots\",{When}}}]}}",
+
+        // Nested deeper than a board is: refused before it is walked.
+        $"{{\"scores\":[{{\"score\":700,{When},\"x\":[[[1]]]}}]}}",
+        "[1,2,3]",
+        "{\"scores\":{}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(NotBoards))]
+    public void A_file_that_is_not_a_leaderboard_is_set_aside_and_the_board_starts_empty(string text)
+    {
+        File.WriteAllText(Path.Combine(_data.Path, LocalLeaderboard.FileName), text);
 
         Assert.Empty(Restart().Entries);
         Assert.True(File.Exists(Path.Combine(_data.Path, LocalLeaderboard.FileName + ".bad")));
-        Assert.Single(_log);
+        Assert.Equal([$"leaderboard: {LocalLeaderboard.FileName} was set aside as {LocalLeaderboard.FileName}.bad because it is not a leaderboard; starting empty"], _log);
+    }
+
+    [Fact]
+    public void A_file_in_any_order_reads_best_first()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, LocalLeaderboard.FileName), $"{{\"scores\":[{{\"score\":300,{When}}},{{\"score\":900,{When}}},{{\"score\":500,{When}}}]}}");
+
+        Assert.Equal([900, 500, 300], Scores());
+        Assert.Equal(900, Restart().Best);
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_score_that_is_not_above_0_makes_no_place_and_writes_no_file(int score)
+    {
+        var board = Restart();
+
+        Assert.False(board.Add(score, s_day));
+        Assert.Empty(board.Entries);
+        Assert.False(File.Exists(Path.Combine(_data.Path, LocalLeaderboard.FileName)));
+    }
+
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("0012", 12)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData(null, 0)]
+    [InlineData("", 0)]
+    [InlineData("0", 0)]
+    [InlineData("12a", 0)]
+    [InlineData("-1", 0)]
+    [InlineData("2147483648", 0)]
+    [InlineData("99999999999", 0)]
+    [InlineData("00000000001", 0)]
+    public void A_score_is_read_from_one_to_ten_decimal_digits_above_0(string? text, int expected)
+    {
+        Assert.Equal(expected > 0, LocalLeaderboard.TryParseScore(text, out var score));
+        Assert.Equal(expected, score);
     }
 
     [Fact]
