@@ -61,6 +61,7 @@ public sealed class LevelWindowsTests
 
         game.Press(page.pause_mc!);
         var paused = game.WaitForWindow(p => p.PausedWin_Obj);
+        Assert.False(page.searchBtn!.IsLive() || page.refrush_mc!.IsLive() || page.pause_mc!.IsLive());
         game.Press(paused.ResumeButtom!);
         game.RunUntil(() => page.PausedWin_Obj is null, "the resume", 2f);
 
@@ -80,6 +81,39 @@ public sealed class LevelWindowsTests
         game.Step();
         Assert.Equal(0, game.Plays("RefrushClip"));
         Assert.Equal(0, page.BoardTimerCount);
+
+        // A board drawn after the resume is in view: given a reshuffle, its new board shows.
+        LevelData.stageObj.refush = 1;
+        page.changeFrushNum();
+        game.Press(page.refrush_mc);
+        game.Settle();
+        Assert.Equal(1, game.Plays("RefrushClip"));
+        Assert.Equal(1f, page.fruitGrid!.alpha);
+        Assert.All(GameRig.Pictures(page.fruitGrid.transform), r => Assert.Equal(1f, r.color.A));
+    }
+
+    [Fact]
+    public void The_level_after_a_cleared_one_clears_in_its_turn()
+    {
+        var game = GameRig.StartLevel(45);
+        var page = game.Page;
+        game.OneLineFromTheTargets();
+        game.PlayTheLine();
+        game.Press(game.WaitForWindow(p => p.ClearWin_Obj).NextButtom!);
+        game.WaitForPlay();
+
+        // A line that does not meet the targets leaves the level in play.
+        game.SetBoard(GameRig.Boards.LineOfThree);
+        game.PlayTheLine();
+        game.Settle();
+        Assert.False(page.isClear);
+        Assert.True(StaticData.isGameStart);
+
+        game.OneLineFromTheTargets();
+        game.PlayTheLine();
+        var win = game.WaitForWindow(p => p.ClearWin_Obj);
+        Assert.Equal(2, win.level);
+        Assert.Equal("2", game.Drawn(win.LevelNum!));
     }
 
     public static TheoryData<string, string, string> Buttons => new()
@@ -110,9 +144,27 @@ public sealed class LevelWindowsTests
         var target = (GameButton)open.GetType().GetField(button)!.GetValue(open)!;
         Assert.Equal(label, game.Drawn(target));
 
+        // The label is drawn over the button's face, not under it.
+        var drawn = game.Host.DrawList.Items.ToArray();
+        var face = Array.FindIndex(drawn, i => i.Renderer.gameObject == target.gameObject);
+        var letters = drawn.Select((item, at) => (item, at)).Where(d => d.item.Renderer.gameObject != target.gameObject && GameRig.Glyph(d.item.Picture.Name) is not null && d.item.Renderer.transform.parent?.parent == target.transform).Select(d => d.at).ToList();
+        Assert.True(face >= 0 && letters.Count == label.Length && letters.All(at => at > face), $"the face at {face}, the letters at {string.Join(", ", letters)}");
+
         var sent = game.Native.Commands.Count;
+        var clicks = game.Plays("BubbleClip");
+        var rest = open.transform.position;
         game.Press(target);
-        game.RunSeconds(1.5f);
+        game.RunSeconds(0.5f);
+        var closes = button is not ("MoreButtom" or "FeedBackButtom");
+
+        // A press clicks once; "Back Menu" of the level-clear window goes without a click, and
+        // "FeedBack" clicks for the window and again for the page's feedback handler.
+        var expectedClicks = button == "FeedBackButtom" ? 2 : window == "cleared" && button == "BackButton" ? 0 : 1;
+        Assert.Equal(expectedClicks, game.Plays("BubbleClip") - clicks);
+
+        // A window that closes flies out; one that stays stays where it is.
+        Assert.Equal(closes, open.IsDestroyed || open.transform.position != rest);
+        game.RunSeconds(1f);
         var commands = game.Native.Commands.Skip(sent).Where(c => c.Command is not ("ShowAds" or "HideAds" or "Interstitial")).ToList();
         switch (button)
         {

@@ -15,6 +15,10 @@ public sealed class PageTextTests
         game.RunUntil(() => Math.Abs(tip.transform.position.X) < 0.01f, "the tip at rest", 2f);
         Assert.Equal("LEVEL1", game.Drawn(tip));
 
+        // It flies out to the left.
+        game.RunUntil(() => Math.Abs(tip.transform.position.X) > 0.5f || tip.IsDestroyed, "the tip leaving", 2f);
+        Assert.True(tip.IsDestroyed || tip.transform.position.X < 0f, $"the tip left towards x {tip.transform.position.X}");
+
         // The clock's digits change on its ticks only; the first shows the level's 2:00 less a second.
         game.WaitForPlay();
         var clock = page.time_mc!;
@@ -22,6 +26,12 @@ public sealed class PageTextTests
         game.Step();
         Assert.Equal("1:59", game.Drawn(clock));
         Assert.Equal("0", game.Drawn(page.ScoreNum!));
+
+        // The helps' counts: level 1 gives a hint and a reshuffle.
+        Assert.Equal(("1", "1"), (game.Drawn(page.searchNum!), game.Drawn(page.refrushNum!)));
+        game.Press(page.searchBtn!);
+        game.Step();
+        Assert.Equal("0", game.Drawn(page.searchNum!));
 
         Assert.Equal(6, page.mission!.iconArr.Count);
         Assert.All(page.mission.iconArr, icon => Assert.Equal("0/3", game.Drawn(icon)));
