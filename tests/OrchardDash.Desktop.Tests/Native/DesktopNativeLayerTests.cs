@@ -27,6 +27,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     private readonly TempFolder _data = new();
     private readonly HeadlessHost _host = new(3);
     private readonly RecordingStarter _starter = new();
+    private Func<string?, bool>? _probe;
     private bool _network = true;
 
     /// <summary>What the layer put on the clipboard, in order.</summary>
@@ -60,7 +61,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         {
             DataFolder = _data.Path,
             ProcessStarter = _starter,
-            NetworkProbe = _ => _network,
+            NetworkProbe = _probe ?? (_ => _network),
             SetClipboard = Clipboard.Add,
         });
         _tap = new RecordingNativeLayer(_layer);
@@ -310,6 +311,41 @@ public sealed class DesktopNativeLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_network_probe_that_fails_is_answered_as_no_network_with_a_log_line()
+    {
+        _probe = _ => throw new IOException("no route");
+        Start();
+        GameData.NetAvailable = 1;
+
+        _bridge.GetNetWorkState();
+
+        Assert.True(StepUntil(() => GameData.NetAvailable == 0));
+        Assert.Contains(World.Log.Lines, l => l == "native: the network probe failed (IOException); reporting no network");
+    }
+
+    [Fact]
+    public void The_advert_commands_are_logged_in_debug_mode_only()
+    {
+        Start();
+        _layer.onEvent("ShowAds", "vell");
+        Assert.DoesNotContain(World.Log.Lines, l => l.Contains("shows no adverts", StringComparison.Ordinal));
+
+        GameData.IsDebug = true;
+        _layer.onEvent("Interstitial", "vell");
+        Assert.Contains(World.Log.Lines, l => l == "native: Interstitial (the desktop shows no adverts)");
+    }
+
+    [Fact]
+    public void The_layer_is_not_made_without_its_world_and_overlay()
+    {
+        var overlay = NativeOverlay.Create(World, GameAssets.Shared, GameTemplates.Get(null).Kit, null);
+        Assert.Throws<ArgumentNullException>(() => new DesktopNativeLayer(null!, overlay));
+        Assert.Throws<ArgumentNullException>(() => new DesktopNativeLayer(World, null!));
+        Assert.Throws<ArgumentNullException>(() => DesktopNativeLayer.Create(null!));
+        Assert.Throws<ArgumentNullException>(() => new LocalLeaderboard(null!));
+    }
+
+    [Fact]
     public void Only_the_bridges_six_callbacks_pass_and_anything_else_is_dropped_with_a_log_line()
     {
         Start();
@@ -538,6 +574,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Assert.Single(Clipboard);
         _layer.onEvent(AndroidInterface.CopyTextCommand, new string('c', NativeCallbacks.MaxArgumentLength));
         _layer.onEvent(AndroidInterface.CopyTextCommand, new string('d', NativeCallbacks.MaxArgumentLength + 1));
+        _layer.onEvent(AndroidInterface.CopyTextCommand, null!);
         Assert.Equal([code, new string('c', NativeCallbacks.MaxArgumentLength)], Clipboard);
     }
 

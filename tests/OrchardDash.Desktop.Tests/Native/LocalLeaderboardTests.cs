@@ -92,6 +92,20 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void A_board_whose_folder_is_a_file_starts_empty_and_says_its_save_failed()
+    {
+        var notAFolder = Path.Combine(_data.Path, "plain-file");
+        File.WriteAllText(notAFolder, "not a folder");
+
+        var board = new LocalLeaderboard(notAFolder, _log.Add);
+
+        Assert.Empty(board.Entries);
+        Assert.False(board.Add(300, s_day));
+        Assert.StartsWith("leaderboard: saving failed (", Assert.Single(_log));
+        Assert.Equal("not a folder", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
     public void A_file_in_any_order_reads_best_first()
     {
         File.WriteAllText(Path.Combine(_data.Path, LocalLeaderboard.FileName), $"{{\"scores\":[{{\"score\":300,{When}}},{{\"score\":900,{When}}},{{\"score\":500,{When}}}]}}");
