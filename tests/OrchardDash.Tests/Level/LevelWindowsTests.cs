@@ -199,6 +199,86 @@ public sealed class LevelWindowsTests
     }
 
     [Fact]
+    public void A_level_whose_new_board_has_no_move_announces_it_when_the_tip_has_gone()
+    {
+        var game = GameRig.StartLevel(47, startLevel: false);
+        var page = game.Page;
+
+        // The grid the level made, replaced before it is drawn by one without a move.
+        var grid = page.mapArray!;
+        for (var r = 0; r < Map.ROWS; r++)
+        {
+            for (var c = 0; c < Map.COLS; c++)
+            {
+                grid[r][c] = GameRig.Boards.Plain[r][c] - '0';
+            }
+        }
+
+        game.RunUntil(() => page.NoMoreWin_Obj is not null, "the notice", 3f);
+        Assert.Null(page.TipwinObj);
+        game.Settle();
+        Assert.NotEqual(GameRig.Boards.Plain, game.Grid());
+        game.AssertSettledBoard();
+    }
+
+    [Fact]
+    public void A_new_visit_after_level_6_begins_level_1_with_six_kinds()
+    {
+        var game = GameRig.StartLevel(48);
+        var page = game.Page;
+        StaticData.currentLevel = 5;
+        page.level = 5;
+        game.OneLineFromTheTargets();
+        game.PlayTheLine();
+        game.Press(game.WaitForWindow(p => p.ClearWin_Obj).NextButtom!);
+        game.WaitForPlay();
+        Assert.Equal(7, Map.picCounts);
+
+        game.Press(page.pause_mc!);
+        game.Press(game.WaitForWindow(p => p.PausedWin_Obj).BackButton!);
+        game.WaitForPage<MenuPage>();
+        game.Control.GoToPage(GameControl.MAIN_INDEX, null);
+        game.WaitForPage<MainPage>();
+        game.WaitForPlay();
+
+        Assert.Equal(1, StaticData.currentLevel);
+        Assert.Equal(6, Map.picCounts);
+        Assert.DoesNotContain(game.Page.mapArray!.SelectMany(r => r), k => k > 6);
+    }
+
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("cleared")]
+    [InlineData("over")]
+    public void A_loaded_floating_image_shows_beside_a_level_window_and_goes_with_it(string window)
+    {
+        var game = GameRig.StartLevel(46);
+        var flow = game.Control.FlowAdsObject!;
+
+        // The image has been downloaded (its own tests cover the download).
+        flow.loadAds = true;
+        GameData.NetAvailable = 1;
+        WindowsBase open = window switch
+        {
+            "paused" => Pause(game),
+            "cleared" => Clear(game),
+            _ => TimeUp(game),
+        };
+
+        Assert.True(flow.Image!.activeSelf);
+        var at = GameRig.Design(flow.transform.position);
+        Assert.Equal((240f, 120f), (MathF.Round(at.X, 2), MathF.Round(at.Y, 2)));
+        game.Press(open switch
+        {
+            PausedWin paused => paused.ResumeButtom!,
+            ClearWin cleared => cleared.NextButtom!,
+            _ => ((OverWin)open).PlayAgain!,
+        });
+        game.RunUntil(() => open.IsDestroyed, "the window closing", 2f);
+        Assert.False(flow.Image.activeSelf);
+    }
+
+    [Fact]
     public void A_dead_board_notice_open_at_the_levels_end_goes_with_the_board()
     {
         var game = GameRig.StartLevel(44);
