@@ -16,7 +16,8 @@ using OrchardDash.StoreWriter;
 //
 // With "best <folder> <score>" it offers the score as a best score through the game data, as a
 // level end does, prints "stored N" and waits to be killed. Its store's write delay is an hour, so
-// the score reaches the disk only because the save itself pushes it there.
+// the score reaches the disk only because the save itself pushes it there. "gems <folder> <count>"
+// does the same for a gem count, saved as a change due for upload.
 //
 // "first-request URL" instead times, in this fresh process, the frames around the game's first HTTP
 // request through the shipped transport (see FirstRequest).
@@ -35,9 +36,19 @@ if (args.Length == 3 && args[0] == "best")
     return 0;
 }
 
+if (args.Length == 3 && args[0] == "gems")
+{
+    GameScene.Bind(null, new GameSceneOptions { Store = new FileSettingsStore(args[1], Console.Error.WriteLine, writeDelay: TimeSpan.FromHours(1)) });
+    GameConfig.GemsNum = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+    GameData.SaveGemNum(true);
+    Console.WriteLine($"stored {GameConfig.GemsNum}");
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
+}
+
 if (args.Length is not (1 or 3) || (args.Length == 3 && !int.TryParse(args[2], out _)))
 {
-    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder> [<step file> <pause ms>] | OrchardDash.StoreWriter best <folder> <score> | OrchardDash.StoreWriter first-request <url>");
+    Console.Error.WriteLine("usage: OrchardDash.StoreWriter <folder> [<step file> <pause ms>] | OrchardDash.StoreWriter best|gems <folder> <number> | OrchardDash.StoreWriter first-request <url>");
     return 2;
 }
 

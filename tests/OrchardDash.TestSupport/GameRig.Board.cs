@@ -9,10 +9,17 @@ internal sealed partial class GameRig
     /// The game started as a host starts it, then the game page shown, after
     /// <paramref name="beforePage"/> (a stored best score, say); with <paramref name="startLevel"/>
     /// the level tip is let run out, so that level 1 is in play: its board drawn and its clock running.
+    /// <paramref name="behindNative"/> makes a native layer (the desktop's, say) that the recording
+    /// one passes each command on to.
     /// </summary>
-    public static GameRig StartLevel(int seed = 1, bool startLevel = true, Action? beforePage = null)
+    public static GameRig StartLevel(int seed = 1, bool startLevel = true, Action? beforePage = null, Func<World, INativeLayer>? behindNative = null)
     {
         var rig = new GameRig(new HeadlessHost(seed), seed);
+        if (behindNative is not null)
+        {
+            rig.Native = new RecordingNativeLayer(behindNative(rig.World));
+        }
+
         rig.StartScene(new GameSceneOptions { NativeLayer = rig.HandNativeLayer });
         beforePage?.Invoke();
         rig.Control.ShowGamePage();

@@ -47,8 +47,8 @@ internal sealed partial class GameRig : IDisposable
     /// <summary>The settings store the rig handed the game.</summary>
     public ISettingsStore Store => _store ?? GameData.Store;
 
-    /// <summary>The native layer the rig hands the game: it keeps every command.</summary>
-    public RecordingNativeLayer Native { get; } = new();
+    /// <summary>The native layer the rig hands the game: it keeps every command (and passes it on, where a start names a layer behind it).</summary>
+    public RecordingNativeLayer Native { get; private set; } = new();
 
     /// <summary>The account keys the game handed its host to keep, in order.</summary>
     public List<string> AccountsKept { get; } = new();

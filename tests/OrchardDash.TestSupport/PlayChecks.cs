@@ -6,6 +6,6 @@ internal static class PlayChecks
     /// <summary>Whether a button can be pressed: its collider is on.</summary>
     public static bool IsLive(this GameButton? button) => button!.gameObject.GetComponent<Engine.BoxCollider2D>()!.enabled;
 
-    /// <summary>The number a digit display shows, read from the digit pictures it places on screen.</summary>
+    /// <summary>The number a digit display holds; what it draws on the page is read from its pictures with <see cref="GameRig.Drawn(Engine.Component)"/>.</summary>
     public static int Shown(this GameScoreScript display) => display.crrrentScore;
 }

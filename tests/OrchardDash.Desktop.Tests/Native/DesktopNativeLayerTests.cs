@@ -27,6 +27,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     private readonly TempFolder _data = new();
     private readonly HeadlessHost _host = new(3);
     private readonly RecordingStarter _starter = new();
+    private Func<string?, bool>? _probe;
     private bool _network = true;
 
     /// <summary>What the layer put on the clipboard, in order.</summary>
@@ -60,7 +61,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
         {
             DataFolder = _data.Path,
             ProcessStarter = _starter,
-            NetworkProbe = _ => _network,
+            NetworkProbe = _probe ?? (_ => _network),
             SetClipboard = Clipboard.Add,
         });
         _tap = new RecordingNativeLayer(_layer);
@@ -74,6 +75,9 @@ public sealed class DesktopNativeLayerTests : IDisposable
     }
 
     private string Opened => Assert.Single(_starter.Started).Arguments.Single();
+
+    /// <summary>The program each system opens an address with.</summary>
+    private static string BrowserProgram => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     private bool StepUntil(Func<bool> condition) => GameRig.StepUntil(_host, condition, 10);
 
@@ -139,22 +143,22 @@ public sealed class DesktopNativeLayerTests : IDisposable
         switch (command)
         {
             case "MoreGame":
-                Assert.Equal(PageAddresses.MoreGames, Opened);
+                Assert.Equal("https://play.google.com/store/search?q=Orchard%20Dash&c=apps", Opened);
                 break;
             case "OpenGooglePlay":
                 Assert.Equal("https://play.google.com/store/apps/details?id=com.maker.other_app", Opened);
                 break;
             case "FeedBack":
-                Assert.Equal(PageAddresses.FeedBack, Opened);
+                Assert.Equal("mailto:feedback@orcharddash.games?subject=Orchard%20Dash%20feedback", Opened);
                 break;
             case "FaceBook":
-                Assert.Equal(PageAddresses.FaceBook, Opened);
+                Assert.Equal("https://www.facebook.com/orcharddashgame", Opened);
                 break;
             case "Twitter":
-                Assert.Equal(PageAddresses.Twitter, Opened);
+                Assert.Equal("https://twitter.com/orcharddashgame", Opened);
                 break;
             case "Share":
-                Assert.Equal(PageAddresses.Share, Opened);
+                Assert.Equal("https://twitter.com/intent/tweet?text=I%20am%20playing%20Orchard%20Dash", Opened);
                 break;
             case "ShowLeaderBoard":
                 Assert.NotNull(overlay.BoardObject);
@@ -184,8 +188,24 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         if (command is "MoreGame" or "OpenGooglePlay" or "FeedBack" or "FaceBook" or "Twitter" or "Share")
         {
+            // The system's opener of addresses, handed the address alone as its one argument.
             var started = Assert.Single(_starter.Started);
-            Assert.Equal(SystemProcessStarter.BrowserCommand(Opened).Program, started.Program);
+            Assert.Equal(BrowserProgram, started.Program);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://www.facebook.com/orcharddashgame")]
+    [InlineData("mailto:feedback@orcharddash.games?subject=Orchard%20Dash%20feedback")]
+    public void The_page_opener_starts_the_systems_opener_with_the_address_as_its_only_argument(string address)
+    {
+        var (program, arguments) = SystemProcessStarter.BrowserCommand(address);
+
+        Assert.Equal(BrowserProgram, program);
+        Assert.Equal([address], arguments);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal("xdg-open", program);
         }
     }
 
@@ -252,6 +272,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         Assert.Empty(_starter.Started);
         Assert.False(PageAddresses.IsOpenable(address));
+        Assert.Contains(World.Log.Lines, l => l.StartsWith("native: refused to open an address that is not a plain https or mailto one (", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -272,6 +293,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         Assert.Equal(0, _layer.Leaderboard.Best);
         Assert.False(File.Exists(Path.Combine(_data.Path, LocalLeaderboard.FileName)));
+        Assert.Contains(World.Log.Lines, l => l == $"native: SubmitScoreAuto ignored a score that is not one ({DesktopNativeLayer.Shown(argument)})");
     }
 
     [Theory]
@@ -286,6 +308,41 @@ public sealed class DesktopNativeLayerTests : IDisposable
         _bridge.GetNetWorkState();
 
         Assert.True(StepUntil(() => GameData.NetAvailable == expected));
+    }
+
+    [Fact]
+    public void A_network_probe_that_fails_is_answered_as_no_network_with_a_log_line()
+    {
+        _probe = _ => throw new IOException("no route");
+        Start();
+        GameData.NetAvailable = 1;
+
+        _bridge.GetNetWorkState();
+
+        Assert.True(StepUntil(() => GameData.NetAvailable == 0));
+        Assert.Contains(World.Log.Lines, l => l == "native: the network probe failed (IOException); reporting no network");
+    }
+
+    [Fact]
+    public void The_advert_commands_are_logged_in_debug_mode_only()
+    {
+        Start();
+        _layer.onEvent("ShowAds", "vell");
+        Assert.DoesNotContain(World.Log.Lines, l => l.Contains("shows no adverts", StringComparison.Ordinal));
+
+        GameData.IsDebug = true;
+        _layer.onEvent("Interstitial", "vell");
+        Assert.Contains(World.Log.Lines, l => l == "native: Interstitial (the desktop shows no adverts)");
+    }
+
+    [Fact]
+    public void The_layer_is_not_made_without_its_world_and_overlay()
+    {
+        var overlay = NativeOverlay.Create(World, GameAssets.Shared, GameTemplates.Get(null).Kit, null);
+        Assert.Throws<ArgumentNullException>(() => new DesktopNativeLayer(null!, overlay));
+        Assert.Throws<ArgumentNullException>(() => new DesktopNativeLayer(World, null!));
+        Assert.Throws<ArgumentNullException>(() => DesktopNativeLayer.Create(null!));
+        Assert.Throws<ArgumentNullException>(() => new LocalLeaderboard(null!));
     }
 
     [Fact]
@@ -429,6 +486,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
 
         Assert.Single(_starter.Started);
         Assert.Equal("The page could not be opened", _layer.Overlay.ToastText);
+        Assert.Contains(World.Log.Lines, l => l == $"native: the browser could not be started ({BrowserProgram})");
     }
 
     [Fact]
@@ -437,9 +495,40 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Start();
 
         _layer.onEvent("FormatDisk\u001b[2J", "vell");
+        _layer.onEvent(null!, null!);
 
         Assert.Empty(_starter.Started);
         Assert.Contains(World.Log.Lines, l => l == "native: unknown command \"FormatDisk\\x1b[2J\" ignored");
+        Assert.Contains(World.Log.Lines, l => l == "native: unknown command \"\" ignored");
+    }
+
+    [Theory]
+    [InlineData("plain words", "\"plain words\"")]
+    [InlineData("bell\u0007 tab\t del\u007f", "\"bell\\x07 tab\\x09 del\\x7f\"")]
+    [InlineData("\ud83c\udf4e", "\"\\xd83c\\xdf4e\"")]
+    public void Text_from_outside_shows_in_the_log_with_control_characters_escaped(string text, string shown)
+        => Assert.Equal(shown, DesktopNativeLayer.Shown(text));
+
+    [Fact]
+    public void Text_from_outside_shows_in_the_log_cut_to_64_characters()
+    {
+        var exact = new string('a', 64);
+        Assert.Equal("\"" + exact + "\"", DesktopNativeLayer.Shown(exact));
+        Assert.Equal("\"" + exact + "…\"", DesktopNativeLayer.Shown(exact + "bc"));
+    }
+
+    [Theory]
+    [InlineData("RequestGameData")]
+    [InlineData("SaveStarString")]
+    [InlineData("SaveScoreString")]
+    public void Level_data_commands_are_logged_as_having_nothing_to_do_on_the_desktop(string command)
+    {
+        Start();
+
+        _layer.onEvent(command, "1|2");
+
+        Assert.Contains(World.Log.Lines, l => l == $"native: {command} (no level data on the desktop)");
+        Assert.Empty(_starter.Started);
     }
 
     private static List<SpriteRenderer> Renderers(GameObject root)
@@ -480,9 +569,13 @@ public sealed class DesktopNativeLayerTests : IDisposable
         Assert.Equal([code], Clipboard);
         Assert.DoesNotContain(World.Log.Lines, l => l.Contains(code[..9], StringComparison.Ordinal));
 
-        // Nothing to copy, nothing copied.
+        // Nothing to copy, nothing copied; a text at the callbacks' bound is copied, one past it not.
         GameData.CopyText("");
         Assert.Single(Clipboard);
+        _layer.onEvent(AndroidInterface.CopyTextCommand, new string('c', NativeCallbacks.MaxArgumentLength));
+        _layer.onEvent(AndroidInterface.CopyTextCommand, new string('d', NativeCallbacks.MaxArgumentLength + 1));
+        _layer.onEvent(AndroidInterface.CopyTextCommand, null!);
+        Assert.Equal([code, new string('c', NativeCallbacks.MaxArgumentLength)], Clipboard);
     }
 
     private sealed class PressCounter : Behaviour

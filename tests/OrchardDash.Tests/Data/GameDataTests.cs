@@ -238,7 +238,9 @@ public sealed class GameDataTests : IDisposable
     public void The_daily_sign_in_counts_once_per_forty_thousand_seconds_of_the_coarse_clock()
     {
         GameRig.StartGameData();
-        var first = publicMethods.GetTimes();
+
+        // The rig's clock stands at 12 March, 10:20:30: 3 × 2,592,000 + 12 × 86,400 + 37,230 seconds.
+        const int first = 8_850_030;
         Assert.False(GameData.LogSign);
         Assert.Equal(first, _store.GetInt("LastTimes"));
 
@@ -266,7 +268,7 @@ public sealed class GameDataTests : IDisposable
         _store.SetInt("LastTimes", -70_000);
         GameData.CheckSignIn();
         Assert.False(GameData.LogSign);
-        Assert.Equal(publicMethods.GetTimes(), _store.GetInt("LastTimes"));
+        Assert.Equal(8_850_030, _store.GetInt("LastTimes"));
     }
 
     [Theory]

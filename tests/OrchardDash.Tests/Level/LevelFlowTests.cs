@@ -205,6 +205,7 @@ public sealed class LevelFlowTests
         var page = game.Page;
         Assert.False(page.Sound_x!.activeSelf);
         game.Press(page.sound_mc!);
+        Assert.Equal(1, game.Plays("BubbleClip"));
         Assert.False(GameData.sound);
         Assert.True(page.Sound_x.activeSelf);
         Assert.True(game.Scene.Control.Sound!.Source!.mute);

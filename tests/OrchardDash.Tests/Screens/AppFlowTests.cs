@@ -285,15 +285,18 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(4321, high.HighTxt!.crrrentScore);
         Assert.True(icon.High!.activeSelf);
 
-        // The leaderboard button asks the native layer and leaves the window open and live.
+        // The leaderboard button clicks, asks the native layer and leaves the window open and live.
+        var clicks = app.Plays("BubbleClip");
         app.Tap(high.RankButtom!);
+        Assert.Equal(clicks + 1, app.Plays("BubbleClip"));
         Assert.Contains(("ShowLeaderBoard", "vell"), app.Native.Commands);
         app.RunSeconds(1.2f);
         Assert.Same(high, menu.OpenWindow);
         Assert.True(DesktopKeys.IsLive(high.RankButtom));
 
-        // Enter presses back on the high score; Esc does nothing on the main menu.
+        // Enter presses back on the high score, with a click; Esc does nothing on the main menu.
         app.Key(GameKey.Enter);
+        Assert.Equal(clicks + 2, app.Plays("BubbleClip"));
         app.WaitForMenuWindow<MenuButtonWin>(w => w.PlayButtom);
         app.Key(GameKey.Escape);
         app.RunSeconds(1f);

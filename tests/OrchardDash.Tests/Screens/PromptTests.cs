@@ -115,7 +115,8 @@ public sealed class PromptTests : IDisposable
 
         Assert.Equal(allowed, Page.PopupObj is not null);
         Assert.Equal(allowed ? first + apart : first, GameData.Store.GetInt("LastPopRateTimes", 0));
-        Assert.Equal(publicMethods.GetTimes() - apart, first);
+        // The first offer was made at the rig clock's 12 March, 10:20:30.
+        Assert.Equal(8_850_030, first);
     }
 
     [Fact]

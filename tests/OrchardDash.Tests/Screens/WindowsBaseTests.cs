@@ -92,11 +92,12 @@ public sealed class WindowsBaseTests : IDisposable
     [Fact]
     public void With_every_pooled_id_taken_a_window_still_opens_and_is_counted()
     {
-        var open = Enumerable.Range(0, 21).Select(_ => Open(1)).ToList();
-        Assert.Equal(21, WindowsBase.GetWinNum());
-        Assert.Equal(21, open.Select(w => w.Id).Distinct().Count());
-        Assert.True(open[^1].Id >= 20);
+        var open = Enumerable.Range(0, 22).Select(_ => Open(1)).ToList();
+        Assert.Equal(22, WindowsBase.GetWinNum());
+        Assert.Equal(22, open.Select(w => w.Id).Distinct().Count());
+        Assert.All(open[^2..], w => Assert.True(w.Id >= 20, $"an id past the pool was {w.Id}"));
         open[^1].Dispose();
+        open[^2].Dispose();
         Assert.Empty(WindowsBase.Ids);
         Assert.Equal(20, WindowsBase.GetWinNum());
     }
