@@ -77,6 +77,36 @@ public sealed class InputBoundsTests : IAsyncLifetime
         reply.AssertError(400, 1);
     }
 
+    [Theory]
+    [InlineData("my+phone", "my%20phone", true)]
+    [InlineData("a%2Bb", "a%2bb", true)]
+    [InlineData("a%2Bb", "a+b", false)]
+    [InlineData("a+b", "a%2Bb", false)]
+    public async Task A_plus_in_a_form_is_a_space_and_an_escaped_plus_is_a_plus(string uploadedId, string askedId, bool sameDevice)
+    {
+        Assert.Equal(200, (await _server.PostRaw(Upload.Replace("phoneId=ECHO", "phoneId=" + uploadedId, StringComparison.Ordinal))).Status);
+        var saved = await _server.PostRaw($"synctype=updatedata&appId=24&phoneType=android&phoneId={askedId}&Ratio=720x1280&PName=ECHO&Emails=");
+        Assert.Equal(sameDevice ? 2 : 1, saved.Int("type"));
+        if (sameDevice)
+        {
+            Assert.Equal("2500", saved.String("score"));
+        }
+    }
+
+    [Theory]
+    [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId=d&Ratio=1x1&PName=p&Emails", 200, """{"state":"success","iosid":"com.example.rate","type":1}""")]
+    [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId=d&Emails&Ratio=1x1&PName", 200, """{"state":"success","iosid":"com.example.rate","type":1}""")]
+    [InlineData("synctype=branddata&&appId=24&phoneType=android&ver=3&", 200, """{"state":"success","CongfigVersion":2,"type":0}""")]
+    [InlineData("synctype=branddata&appId=24&phoneType=android&ver", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("synctype&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("=3&synctype=branddata&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
+    public async Task A_field_without_an_equals_sign_is_an_empty_field_and_an_empty_pair_is_skipped(string form, int status, string reply)
+    {
+        var answer = await _server.PostRaw(form);
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(reply, answer.Text);
+    }
+
     [Fact]
     public async Task A_refused_upload_changes_nothing()
     {
