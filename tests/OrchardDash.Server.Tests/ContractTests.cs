@@ -309,6 +309,45 @@ public sealed class ClientLimitTests
     }
 }
 
+/// <summary>The headers a client and any cache between see: no store for the sync's replies, the methods an address takes, the wait after a flood.</summary>
+public sealed class ReplyHeaderTests
+{
+    [Theory]
+    [InlineData("GET", "/", 405, "POST")]
+    [InlineData("PUT", "/", 405, "POST")]
+    [InlineData("DELETE", "/images/icon/x.png", 405, "GET, HEAD")]
+    [InlineData("POST", "/", 200, null)]
+    public async Task A_sync_reply_is_never_cached_and_a_refused_method_names_the_ones_taken(string method, string path, int status, string? allow)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(server.Address, path));
+        if (method == "POST")
+        {
+            request.Content = new StringContent(TestServer.Encode(TestServer.ConfigForm(0)), System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+        }
+
+        using var reply = await client.SendAsync(request);
+        Assert.Equal(status, (int)reply.StatusCode);
+        Assert.Equal("no-store", reply.Headers.CacheControl?.ToString());
+        Assert.Equal(["nosniff"], reply.Headers.GetValues("X-Content-Type-Options"));
+        Assert.False(reply.Headers.Contains("Server"));
+        Assert.Equal(allow, reply.Content.Headers.Allow.Count == 0 ? null : string.Join(", ", reply.Content.Headers.Allow));
+    }
+
+    [Fact]
+    public async Task A_client_over_its_limit_is_told_to_come_back_in_a_minute()
+    {
+        await using var server = await TestServer.StartAsync(extraArgs: "--Server:RequestsPerMinutePerClient=1");
+        using var client = new HttpClient();
+        using var first = await client.GetAsync(new Uri(server.Address, "/images/icon/none.png"));
+        Assert.Null(first.Headers.RetryAfter);
+        using var second = await client.GetAsync(new Uri(server.Address, "/images/icon/none.png"));
+        Assert.Equal(429, (int)second.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(60), second.Headers.RetryAfter?.Delta);
+    }
+}
+
 /// <summary>A server without the optional items leaves them out, text and all.</summary>
 public sealed class MinimalConfigTests
 {

@@ -108,6 +108,36 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
         Assert.Equal("320", (await again.Post(TestServer.SavedDataForm("phone"))).String("score"));
     }
 
+    [Fact]
+    public async Task A_request_that_changes_nothing_writes_nothing_to_the_file()
+    {
+        await using var server = await TestServer.StartAsync();
+        var key = OrchardDash.Accounts.AccountKey.New();
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
+        var wal = new FileInfo(server.DatabasePath + "-wal");
+        var written = wal.Length;
+
+        // The same upload again, lower ones, and saved-data requests of the same device and account.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 400, 2, account: key, stars: "2", scores: "10"))).Status);
+            Assert.Equal(2, (await server.Post(TestServer.SavedDataForm("quiet", account: key))).Int("type"));
+        }
+
+        wal.Refresh();
+        Assert.Equal(written, wal.Length);
+
+        // Any raise is written: the score, the gems, one level.
+        foreach (var (score, gems, stars) in new[] { (501, 5, "3|1"), (501, 6, "3|1"), (501, 6, "3|2") })
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", score, gems, account: key, stars: stars, scores: "90|20"))).Status);
+            wal.Refresh();
+            Assert.True(wal.Length > written, $"the raise to {score}, {gems}, {stars} was not written");
+            written = wal.Length;
+        }
+    }
+
     private protected override async Task RunSql(TestServer server, string sql)
     {
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
