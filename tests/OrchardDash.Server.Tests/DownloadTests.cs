@@ -73,6 +73,29 @@ public sealed class DownloadTests : IAsyncLifetime
         (await _server.Get(path)).AssertError(404, 4);
     }
 
+    public static TheoryData<string, int> PathBounds()
+    {
+        var segment = new string('s', 128);
+        var eight = string.Concat(Enumerable.Repeat("/d", 8));
+        var long512 = "/" + segment + "/" + segment + "/" + segment + "/" + new string('s', 512 - (3 * 129) - 1);
+        return new()
+        {
+            { "/" + segment, 404 },
+            { "/" + segment + "s", 400 },
+            { eight, 404 },
+            { eight + "/d", 400 },
+            { long512, 404 },
+            { long512 + "s", 400 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PathBounds))]
+    public async Task A_path_at_its_bounds_is_looked_for_and_one_past_them_is_refused(string path, int status)
+    {
+        (await _server.RawGet(path)).AssertError(status, status == 404 ? 4 : 1);
+    }
+
     [Theory]
     [InlineData("/images/icon/ok.png", 200, 3)]
     [InlineData("/images/icon/missing.png", 404, 32)]

@@ -62,6 +62,15 @@ public sealed class InputBoundsTests : IAsyncLifetime
         Upload.Replace("PName=ECHO", "PName=ECHO%C0%AE", StringComparison.Ordinal),
         Upload.Replace("PName=ECHO", "PName=ECHO%00", StringComparison.Ordinal),
         Upload.Replace("PName=ECHO", "PName=ECHO%0AECHO", StringComparison.Ordinal),
+        Upload.Replace("PName=ECHO", "PName=ECHO%7F", StringComparison.Ordinal),
+        Upload.Replace("PName=ECHO", "PName=ECHO%C2%80", StringComparison.Ordinal),
+        Upload.Replace("PName=ECHO", "PName=ECHO%C2%9F", StringComparison.Ordinal),
+        // one upload field makes the form an upload, which then lacks the others
+        "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&score=4&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&lStarString=1&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&lScoreString=1&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        // a field name over its bound
+        "synctype=branddata&appId=24&phoneType=android&ver=0&" + new string('n', 33) + "=ECHO",
         // a field twice
         Upload + "&score=99999",
         "synctype=branddata&appId=24&phoneType=android&ver=0&ver=1",
@@ -82,6 +91,7 @@ public sealed class InputBoundsTests : IAsyncLifetime
     [InlineData("a%2Bb", "a%2bb", true)]
     [InlineData("a%2Bb", "a+b", false)]
     [InlineData("a+b", "a%2Bb", false)]
+    [InlineData("%6a%6f%c3%A9", "jo%C3%a9", true)]
     public async Task A_plus_in_a_form_is_a_space_and_an_escaped_plus_is_a_plus(string uploadedId, string askedId, bool sameDevice)
     {
         Assert.Equal(200, (await _server.PostRaw(Upload.Replace("phoneId=ECHO", "phoneId=" + uploadedId, StringComparison.Ordinal))).Status);
@@ -100,6 +110,7 @@ public sealed class InputBoundsTests : IAsyncLifetime
     [InlineData("synctype=branddata&appId=24&phoneType=android&ver", 400, """{"state":"error","error_type":1}""")]
     [InlineData("synctype&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
     [InlineData("=3&synctype=branddata&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("synctype=branddata&appId=24&phoneType=android&ver=3&nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn=x", 200, """{"state":"success","CongfigVersion":2,"type":0}""")]
     public async Task A_field_without_an_equals_sign_is_an_empty_field_and_an_empty_pair_is_skipped(string form, int status, string reply)
     {
         var answer = await _server.PostRaw(form);
@@ -171,6 +182,7 @@ public sealed class InputBoundsTests : IAsyncLifetime
     [InlineData("//etc/passwd")]
     [InlineData("/.hidden")]
     [InlineData("/images/icon/ok.png%")]
+    [InlineData("/images/icon/ok.png%4")]
     [InlineData("/images/link.txt")]
     [InlineData("/outside/secret.txt")]
     [InlineData("/images/icon/")]
