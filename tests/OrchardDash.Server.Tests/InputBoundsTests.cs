@@ -69,6 +69,9 @@ public sealed class InputBoundsTests : IAsyncLifetime
         "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&score=4&Ratio=1x1&PName=ECHO&Emails=ECHO",
         "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&lStarString=1&Ratio=1x1&PName=ECHO&Emails=ECHO",
         "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&lScoreString=1&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        // a broken escape in a field the server does not read, in a value or in a name
+        "synctype=branddata&appId=24&phoneType=android&ver=0&x=%G1",
+        "synctype=branddata&appId=24&phoneType=android&ver=0&%G1=x",
         // a field name over its bound
         "synctype=branddata&appId=24&phoneType=android&ver=0&" + new string('n', 33) + "=ECHO",
         // a field twice
@@ -108,6 +111,7 @@ public sealed class InputBoundsTests : IAsyncLifetime
     [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId=d&Emails&Ratio=1x1&PName", 200, """{"state":"success","iosid":"com.example.rate","type":1}""")]
     [InlineData("synctype=branddata&&appId=24&phoneType=android&ver=3&", 200, """{"state":"success","CongfigVersion":2,"type":0}""")]
     [InlineData("synctype=branddata&appId=24&phoneType=android&ver", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId&gems=1&score=1&lStarString=1&lScoreString=1&Ratio=1x1&PName=p&Emails=", 400, """{"state":"error","error_type":1}""")]
     [InlineData("synctype&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
     [InlineData("=3&synctype=branddata&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
     [InlineData("synctype=branddata&appId=24&phoneType=android&ver=3&nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn=x", 200, """{"state":"success","CongfigVersion":2,"type":0}""")]
