@@ -150,6 +150,18 @@ public abstract class ContractTests(StoreKind store) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task An_upload_of_nothing_yet_from_a_known_device_is_still_saved_data()
+    {
+        Assert.Equal(1, (await _server.Post(TestServer.SavedDataForm("fresh-phone"))).Int("type"));
+        Assert.Equal(200, (await _server.Post(TestServer.UploadForm("fresh-phone", 0, 0, stars: "", scores: ""))).Status);
+
+        var saved = await _server.Post(TestServer.SavedDataForm("fresh-phone"));
+        Assert.Equal(2, saved.Int("type"));
+        Assert.Equal("0", saved.String("score"));
+        Assert.Equal(0, saved.Int("Gems"));
+    }
+
+    [StoreFact]
     public async Task An_upload_refused_for_another_app_keeps_nothing_for_that_app()
     {
         (await _server.Post(TestServer.UploadForm("shared-phone", 900, 7, appId: 25))).AssertError(200, 2);

@@ -109,6 +109,15 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
     }
 
     [Fact]
+    public async Task A_file_where_the_database_folder_should_be_stops_the_start_with_the_reason()
+    {
+        using var folder = new TempFolder();
+        await File.WriteAllTextAsync(folder.Combine("data"), "not a folder");
+        var e = Assert.Throws<ServerApp.StartException>(() => ServerApp.Build(["--Server:Port=0", "--Server:Database=" + folder.Combine("data", "players.db")]));
+        Assert.Contains("Server:Database", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_request_that_changes_nothing_writes_nothing_to_the_file()
     {
         await using var server = await TestServer.StartAsync();
