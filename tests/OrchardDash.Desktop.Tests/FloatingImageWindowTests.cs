@@ -36,6 +36,7 @@ public sealed class FloatingImageWindowTests : IDisposable
     [RealWindowFact]
     public async Task The_configured_image_shows_on_the_menu_once_the_server_has_served_it()
     {
+        using var port = await ShippedPort.TakeAsync();
         Assert.True(PortIsFree(7538), "port 7538 of 127.0.0.1 is in use: the game downloads from there, so this test needs it");
         await using var server = await RealServer.StartAsync(config: null, port: 7538, shippedFiles: true);
 

@@ -119,11 +119,22 @@ public sealed class ConfigTests
     [InlineData("--Server:FilesFolder=/no/such/folder")]
     [InlineData("--Server:ConfigFile=/no/such/file.json")]
     [InlineData("--Server:Prot=7538")]
+    [InlineData("--Server:Port=-1")]
+    [InlineData("--Server:Port=65536")]
+    [InlineData("--Server:RequestsPerMinutePerClient=-1")]
     public void A_setting_that_cannot_work_stops_the_start_with_the_reason(string setting)
     {
         using var folder = new TempFolder();
         var e = Assert.Throws<ServerApp.StartException>(() => ServerApp.Build(["--Server:Port=0", "--Server:Database=" + folder.Combine("p.db"), setting]));
         Assert.Contains("Server", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_highest_port_is_a_port()
+    {
+        using var folder = new TempFolder();
+        var app = ServerApp.Build(["--Server:Port=65535", "--Server:Database=" + folder.Combine("p.db")]);
+        ((IDisposable)app).Dispose();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using OrchardDash.Accounts;
 
@@ -128,6 +129,52 @@ public abstract class ContractTests(StoreKind store) : IAsyncLifetime
         Assert.Equal(6, other.Int("Gems"));
     }
 
+    [StoreTheory]
+    [InlineData(3000, 1, 100, 6, "3000", 6)]
+    [InlineData(100, 9, 5000, 2, "5000", 9)]
+    [InlineData(40, 3, 40, 3, "40", 3)]
+    public async Task A_device_and_its_account_give_back_the_higher_score_and_the_higher_gems_each(
+        int deviceScore, int deviceGems, int accountScore, int accountGems, string score, int gems)
+    {
+        // The device's row holds only its own upload made without the account, the account's only
+        // the upload another device made with it.
+        var account = AccountKey.New();
+        var device = "own-" + account[..4];
+        await _server.Post(TestServer.UploadForm(device, deviceScore, deviceGems));
+        await _server.Post(TestServer.UploadForm("other-" + account[..4], accountScore, accountGems, account: account));
+
+        var restored = await _server.Post(TestServer.SavedDataForm(device, account: account));
+        Assert.Equal(2, restored.Int("type"));
+        Assert.Equal(score, restored.String("score"));
+        Assert.Equal(gems, restored.Int("Gems"));
+    }
+
+    [StoreFact]
+    public async Task An_upload_of_nothing_yet_from_a_known_device_is_still_saved_data()
+    {
+        Assert.Equal(1, (await _server.Post(TestServer.SavedDataForm("fresh-phone"))).Int("type"));
+        Assert.Equal(200, (await _server.Post(TestServer.UploadForm("fresh-phone", 0, 0, stars: "", scores: ""))).Status);
+
+        var saved = await _server.Post(TestServer.SavedDataForm("fresh-phone"));
+        Assert.Equal(2, saved.Int("type"));
+        Assert.Equal("0", saved.String("score"));
+        Assert.Equal(0, saved.Int("Gems"));
+    }
+
+    [StoreFact]
+    public async Task An_upload_refused_for_another_app_keeps_nothing_for_that_app()
+    {
+        (await _server.Post(TestServer.UploadForm("shared-phone", 900, 7, appId: 25))).AssertError(200, 2);
+
+        // The same database served to app 25: the refused upload is not there, while one that app 25 is sent is.
+        await using var other = await TestServer.StartAsync(TestServer.SampleConfig, database: _server.Database, extraArgs: "--Server:AppId=25");
+        Assert.Equal("""{"state":"success","iosid":"com.example.rate","type":1}""", (await other.Post(TestServer.SavedDataForm("shared-phone", appId: 25))).Text);
+        Assert.Equal(200, (await other.Post(TestServer.UploadForm("phone-25", 300, 2, appId: 25))).Status);
+        Assert.Equal("300", (await other.Post(TestServer.SavedDataForm("phone-25", appId: 25))).String("score"));
+        (await _server.Post(TestServer.SavedDataForm("phone-25", appId: 25))).AssertError(400, 2);
+        Assert.Equal(1, (await _server.Post(TestServer.SavedDataForm("phone-25"))).Int("type"));
+    }
+
     [StoreFact]
     public async Task An_account_upload_from_a_device_without_an_id_is_kept_under_the_account()
     {
@@ -253,6 +300,63 @@ public sealed class ClientLimitTests
         Assert.Equal(404, (await server.Get("/images/icon/none.png")).Status);
         (await server.Post(TestServer.SavedDataForm("d"))).AssertError(429, 7);
         (await server.Get("/images/icon/none.png")).AssertError(429, 7);
+    }
+
+    [Fact]
+    public async Task Each_client_address_has_a_limit_of_its_own()
+    {
+        await using var server = await TestServer.StartAsync(extraArgs: "--Server:RequestsPerMinutePerClient=2");
+        using var first = TestServer.ClientFrom(IPAddress.Loopback);
+        using var second = TestServer.ClientFrom(IPAddress.Parse("127.0.0.2"));
+
+        Assert.Equal(200, (await server.PostFrom(first, TestServer.ConfigForm(0))).Status);
+        Assert.Equal(200, (await server.PostFrom(first, TestServer.UploadForm("first-phone", 5, 1))).Status);
+        (await server.PostFrom(first, TestServer.SavedDataForm("first-phone"))).AssertError(429, 7);
+
+        // The first client's flood leaves the second its whole minute.
+        Assert.Equal(200, (await server.PostFrom(second, TestServer.ConfigForm(0))).Status);
+        Assert.Equal("5", (await server.PostFrom(second, TestServer.SavedDataForm("first-phone"))).String("score"));
+        (await server.PostFrom(second, TestServer.ConfigForm(0))).AssertError(429, 7);
+        (await server.PostFrom(first, TestServer.ConfigForm(0))).AssertError(429, 7);
+    }
+}
+
+/// <summary>The headers a client and any cache between see: no store for the sync's replies, the methods an address takes, the wait after a flood.</summary>
+public sealed class ReplyHeaderTests
+{
+    [Theory]
+    [InlineData("GET", "/", 405, "POST")]
+    [InlineData("PUT", "/", 405, "POST")]
+    [InlineData("DELETE", "/images/icon/x.png", 405, "GET, HEAD")]
+    [InlineData("POST", "/", 200, null)]
+    public async Task A_sync_reply_is_never_cached_and_a_refused_method_names_the_ones_taken(string method, string path, int status, string? allow)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(server.Address, path));
+        if (method == "POST")
+        {
+            request.Content = new StringContent(TestServer.Encode(TestServer.ConfigForm(0)), System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+        }
+
+        using var reply = await client.SendAsync(request);
+        Assert.Equal(status, (int)reply.StatusCode);
+        Assert.Equal("no-store", reply.Headers.CacheControl?.ToString());
+        Assert.Equal(["nosniff"], reply.Headers.GetValues("X-Content-Type-Options"));
+        Assert.False(reply.Headers.Contains("Server"));
+        Assert.Equal(allow, reply.Content.Headers.Allow.Count == 0 ? null : string.Join(", ", reply.Content.Headers.Allow));
+    }
+
+    [Fact]
+    public async Task A_client_over_its_limit_is_told_to_come_back_in_a_minute()
+    {
+        await using var server = await TestServer.StartAsync(extraArgs: "--Server:RequestsPerMinutePerClient=1");
+        using var client = new HttpClient();
+        using var first = await client.GetAsync(new Uri(server.Address, "/images/icon/none.png"));
+        Assert.Null(first.Headers.RetryAfter);
+        using var second = await client.GetAsync(new Uri(server.Address, "/images/icon/none.png"));
+        Assert.Equal(429, (int)second.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(60), second.Headers.RetryAfter?.Delta);
     }
 }
 

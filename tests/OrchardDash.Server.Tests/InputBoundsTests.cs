@@ -62,6 +62,18 @@ public sealed class InputBoundsTests : IAsyncLifetime
         Upload.Replace("PName=ECHO", "PName=ECHO%C0%AE", StringComparison.Ordinal),
         Upload.Replace("PName=ECHO", "PName=ECHO%00", StringComparison.Ordinal),
         Upload.Replace("PName=ECHO", "PName=ECHO%0AECHO", StringComparison.Ordinal),
+        Upload.Replace("PName=ECHO", "PName=ECHO%7F", StringComparison.Ordinal),
+        Upload.Replace("PName=ECHO", "PName=ECHO%C2%80", StringComparison.Ordinal),
+        Upload.Replace("PName=ECHO", "PName=ECHO%C2%9F", StringComparison.Ordinal),
+        // one upload field makes the form an upload, which then lacks the others
+        "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&score=4&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&lStarString=1&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        "synctype=updatedata&appId=24&phoneType=android&phoneId=ECHO&lScoreString=1&Ratio=1x1&PName=ECHO&Emails=ECHO",
+        // a broken escape in a field the server does not read, in a value or in a name
+        "synctype=branddata&appId=24&phoneType=android&ver=0&x=%G1",
+        "synctype=branddata&appId=24&phoneType=android&ver=0&%G1=x",
+        // a field name over its bound
+        "synctype=branddata&appId=24&phoneType=android&ver=0&" + new string('n', 33) + "=ECHO",
         // a field twice
         Upload + "&score=99999",
         "synctype=branddata&appId=24&phoneType=android&ver=0&ver=1",
@@ -75,6 +87,39 @@ public sealed class InputBoundsTests : IAsyncLifetime
     {
         var reply = await _server.PostRaw(form);
         reply.AssertError(400, 1);
+    }
+
+    [Theory]
+    [InlineData("my+phone", "my%20phone", true)]
+    [InlineData("a%2Bb", "a%2bb", true)]
+    [InlineData("a%2Bb", "a+b", false)]
+    [InlineData("a+b", "a%2Bb", false)]
+    [InlineData("%6a%6f%c3%A9", "jo%C3%a9", true)]
+    public async Task A_plus_in_a_form_is_a_space_and_an_escaped_plus_is_a_plus(string uploadedId, string askedId, bool sameDevice)
+    {
+        Assert.Equal(200, (await _server.PostRaw(Upload.Replace("phoneId=ECHO", "phoneId=" + uploadedId, StringComparison.Ordinal))).Status);
+        var saved = await _server.PostRaw($"synctype=updatedata&appId=24&phoneType=android&phoneId={askedId}&Ratio=720x1280&PName=ECHO&Emails=");
+        Assert.Equal(sameDevice ? 2 : 1, saved.Int("type"));
+        if (sameDevice)
+        {
+            Assert.Equal("2500", saved.String("score"));
+        }
+    }
+
+    [Theory]
+    [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId=d&Ratio=1x1&PName=p&Emails", 200, """{"state":"success","iosid":"com.example.rate","type":1}""")]
+    [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId=d&Emails&Ratio=1x1&PName", 200, """{"state":"success","iosid":"com.example.rate","type":1}""")]
+    [InlineData("synctype=branddata&&appId=24&phoneType=android&ver=3&", 200, """{"state":"success","CongfigVersion":2,"type":0}""")]
+    [InlineData("synctype=branddata&appId=24&phoneType=android&ver", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("synctype=updatedata&appId=24&phoneType=android&phoneId&gems=1&score=1&lStarString=1&lScoreString=1&Ratio=1x1&PName=p&Emails=", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("synctype&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("=3&synctype=branddata&appId=24&phoneType=android&ver=3", 400, """{"state":"error","error_type":1}""")]
+    [InlineData("synctype=branddata&appId=24&phoneType=android&ver=3&nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn=x", 200, """{"state":"success","CongfigVersion":2,"type":0}""")]
+    public async Task A_field_without_an_equals_sign_is_an_empty_field_and_an_empty_pair_is_skipped(string form, int status, string reply)
+    {
+        var answer = await _server.PostRaw(form);
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(reply, answer.Text);
     }
 
     [Fact]
@@ -141,6 +186,7 @@ public sealed class InputBoundsTests : IAsyncLifetime
     [InlineData("//etc/passwd")]
     [InlineData("/.hidden")]
     [InlineData("/images/icon/ok.png%")]
+    [InlineData("/images/icon/ok.png%4")]
     [InlineData("/images/link.txt")]
     [InlineData("/outside/secret.txt")]
     [InlineData("/images/icon/")]

@@ -31,6 +31,31 @@ public abstract class StoreOperationsTests(StoreKind store)
         Assert.Contains("Server:Database", e.Message, StringComparison.Ordinal);
     }
 
+    [StoreFact]
+    public async Task A_database_that_fails_gets_the_error_reply_with_500_and_keeps_nothing_of_the_request()
+    {
+        await using var server = await TestServer.StartAsync(store);
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("kept-phone", 100, 1))).Status);
+
+        await RunSql(server, "ALTER TABLE devices RENAME TO devices_away; ALTER TABLE accounts RENAME TO accounts_away;");
+        (await server.Post(TestServer.UploadForm("kept-phone", 900, 9))).AssertError(500, 3);
+        (await server.Post(TestServer.UploadForm("new-phone", 900, 9))).AssertError(500, 3);
+        (await server.Post(TestServer.SavedDataForm("kept-phone"))).AssertError(500, 3);
+        (await server.Post(TestServer.SavedDataForm("new-phone"))).AssertError(500, 3);
+
+        // The configuration needs no database.
+        Assert.Equal(200, (await server.Post(TestServer.ConfigForm(0))).Status);
+
+        await RunSql(server, "ALTER TABLE devices_away RENAME TO devices; ALTER TABLE accounts_away RENAME TO accounts;");
+        var kept = await server.Post(TestServer.SavedDataForm("kept-phone"));
+        Assert.Equal("100", kept.String("score"));
+        Assert.Equal(1, kept.Int("Gems"));
+        Assert.Equal(1, (await server.Post(TestServer.SavedDataForm("new-phone"))).Int("type"));
+    }
+
+    /// <summary>Runs statements on the server's database through a connection of the test's own.</summary>
+    private protected abstract Task RunSql(TestServer server, string sql);
+
     /// <summary>Makes the server's database unreachable underneath it.</summary>
     private protected abstract Task BreakDatabase(TestServer server);
 
@@ -68,6 +93,69 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
         Assert.Equal("", await output);
     }
 
+    [Fact]
+    public async Task A_database_file_in_a_folder_not_there_yet_gets_the_folder_made()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("not", "yet", "players.db");
+        await using (var server = await TestServer.StartAsync(database: path))
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("phone", 320, 4))).Status);
+        }
+
+        Assert.True(File.Exists(path));
+        await using var again = await TestServer.StartAsync(database: path);
+        Assert.Equal("320", (await again.Post(TestServer.SavedDataForm("phone"))).String("score"));
+    }
+
+    [Fact]
+    public async Task A_file_where_the_database_folder_should_be_stops_the_start_with_the_reason()
+    {
+        using var folder = new TempFolder();
+        await File.WriteAllTextAsync(folder.Combine("data"), "not a folder");
+        var e = Assert.Throws<ServerApp.StartException>(() => ServerApp.Build(["--Server:Port=0", "--Server:Database=" + folder.Combine("data", "players.db")]));
+        Assert.Contains("Server:Database", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_request_that_changes_nothing_writes_nothing_to_the_file()
+    {
+        await using var server = await TestServer.StartAsync();
+        var key = OrchardDash.Accounts.AccountKey.New();
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
+        var wal = new FileInfo(server.DatabasePath + "-wal");
+        var written = wal.Length;
+
+        // The same upload again, lower ones, and saved-data requests of the same device and account.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 400, 2, account: key, stars: "2", scores: "10"))).Status);
+            Assert.Equal(2, (await server.Post(TestServer.SavedDataForm("quiet", account: key))).Int("type"));
+        }
+
+        wal.Refresh();
+        Assert.Equal(written, wal.Length);
+
+        // Any raise is written: the score, the gems, one level.
+        foreach (var (score, gems, stars) in new[] { (501, 5, "3|1"), (501, 6, "3|1"), (501, 6, "3|2") })
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", score, gems, account: key, stars: stars, scores: "90|20"))).Status);
+            wal.Refresh();
+            Assert.True(wal.Length > written, $"the raise to {score}, {gems}, {stars} was not written");
+            written = wal.Length;
+        }
+    }
+
+    private protected override async Task RunSql(TestServer server, string sql)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     private protected override Task BreakDatabase(TestServer server)
     {
         File.Delete(server.DatabasePath);
@@ -100,6 +188,14 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
 public sealed class PostgresStoreOperationsTests() : StoreOperationsTests(StoreKind.Postgres)
 {
     private protected override Task BreakDatabase(TestServer server) => TestPostgres.DropSchemaAsync(server.Database);
+
+    private protected override async Task RunSql(TestServer server, string sql)
+    {
+        await using var connection = new NpgsqlConnection(server.Database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
 
     /// <summary>The same database through a session that is read-only from its start.</summary>
     private protected override async Task<string> ReadOnlyDatabase(TempFolder folder)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
@@ -118,6 +119,39 @@ internal sealed class TestServer : IAsyncDisposable
 
     public Task<Reply> Post(params (string, string)[] fields) => PostRaw(Encode(fields));
 
+    /// <summary>The game's form sent from <paramref name="client"/> (see <see cref="ClientFrom"/>).</summary>
+    public async Task<Reply> PostFrom(HttpClient client, params (string, string)[] fields)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        using var content = new StringContent(Encode(fields), Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, Address) { Content = content };
+        return await Send(client, request);
+    }
+
+    /// <summary>A client whose connections come from <paramref name="local"/>, a loopback address of its own (127.0.0.2 is another client than 127.0.0.1).</summary>
+    public static HttpClient ClientFrom(IPAddress local) => new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(20),
+    };
+
     public Task<Reply> PostRaw(string body, string contentType = "application/x-www-form-urlencoded") =>
         PostBytes(Encoding.ASCII.GetBytes(body), contentType);
 
@@ -166,9 +200,11 @@ internal sealed class TestServer : IAsyncDisposable
         return new Reply(status, body, type);
     }
 
-    private static async Task<Reply> Send(HttpRequestMessage request)
+    private static Task<Reply> Send(HttpRequestMessage request) => Send(s_client, request);
+
+    private static async Task<Reply> Send(HttpClient client, HttpRequestMessage request)
     {
-        using var response = await s_client.SendAsync(request);
+        using var response = await client.SendAsync(request);
         var body = await response.Content.ReadAsByteArrayAsync();
         return new Reply((int)response.StatusCode, body, response.Content.Headers.ContentType?.ToString());
     }

@@ -78,3 +78,20 @@ public sealed class StoreFactDiscoverer(IMessageSink diagnosticMessageSink) : Fa
             : base.CreateTestCase(discoveryOptions, testMethod, factAttribute);
     }
 }
+
+/// <summary>A table of cases of a store-parameterised class: skipped as one, with the reason, on a PostgreSQL class when no PostgreSQL is set.</summary>
+[XunitTestCaseDiscoverer("OrchardDash.Server.Tests.StoreTheoryDiscoverer", StoreFactDiscoverer.Assembly)]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StoreTheoryAttribute : TheoryAttribute;
+
+public sealed class StoreTheoryDiscoverer(IMessageSink diagnosticMessageSink) : TheoryDiscoverer(diagnosticMessageSink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute)
+    {
+        ArgumentNullException.ThrowIfNull(testMethod);
+        var onPostgres = testMethod.TestClass.Class.GetCustomAttributes(typeof(OnPostgresAttribute)).Any();
+        return onPostgres && TestPostgres.ConnectionString is null
+            ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, TestPostgres.SkipReason)]
+            : base.Discover(discoveryOptions, testMethod, theoryAttribute);
+    }
+}

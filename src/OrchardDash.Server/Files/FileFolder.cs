@@ -85,13 +85,15 @@ public sealed class FileFolder
                 }
             }
 
+            // Its type and size are checked again on the handle that is read (FileEndpoint): a file
+            // over the bound is "not found" there, whatever it was when looked at here.
             var info = new FileInfo(full);
             if (!info.Exists)
             {
                 return Outcome.NotFound;
             }
 
-            if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0 || info.Length > MaxFileBytes)
+            if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
             {
                 return Outcome.Refused;
             }
