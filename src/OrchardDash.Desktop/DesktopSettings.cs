@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using OrchardDash.Accounts;
 using OrchardDash.Shared;
 
 namespace OrchardDash.Desktop;

@@ -1,5 +1,5 @@
 using System.Text;
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using OrchardDash.Accounts;
 using OrchardDash.Desktop.Tests.RealWindow;
+using OrchardDash.Shared;
 using static OrchardDash.Desktop.Tests.RealWindow.ShippedArt;
 
 namespace OrchardDash.Desktop.Tests;

@@ -11,7 +11,7 @@ namespace OrchardDash.EndToEnd.Tests;
 /// </summary>
 public abstract class SyncEndToEndTests(StoreKind store) : IAsyncLifetime
 {
-    private static readonly string Account = OrchardDash.Accounts.AccountKey.New();
+    private static readonly string Account = OrchardDash.Shared.AccountKey.New();
 
     private readonly TempFolder _folder = new();
     private readonly FixedLocalClock _clock = new(new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Local));

@@ -1,5 +1,5 @@
-using OrchardDash.Accounts;
 using OrchardDash.Engine;
+using OrchardDash.Shared;
 
 namespace OrchardDash.EndToEnd.Tests;
 

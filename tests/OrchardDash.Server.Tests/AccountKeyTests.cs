@@ -1,5 +1,5 @@
-using OrchardDash.Accounts;
 using OrchardDash.Server.Sync;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Tests;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Tests;
 

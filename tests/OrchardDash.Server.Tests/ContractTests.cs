@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Tests;
 

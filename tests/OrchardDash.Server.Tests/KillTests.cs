@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Tests;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 
 namespace OrchardDash.Server.Tests;
 

@@ -121,7 +121,7 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
     public async Task A_request_that_changes_nothing_writes_nothing_to_the_file()
     {
         await using var server = await TestServer.StartAsync();
-        var key = OrchardDash.Accounts.AccountKey.New();
+        var key = OrchardDash.Shared.AccountKey.New();
         Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
         var wal = new FileInfo(server.DatabasePath + "-wal");
         var written = wal.Length;

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 using Xunit.Abstractions;
 
 namespace OrchardDash.Server.Tests;

@@ -26,6 +26,8 @@ public sealed class SourceLayoutTests
         // The desktop program.
         ["OrchardDash.Desktop.WindowPlacement"] = "DesktopSettings", // the window's saved size and place
         ["OrchardDash.Desktop.LeaderboardEntry"] = "LocalLeaderboard", // one row of the local leaderboard
+        // The shared project.
+        ["OrchardDash.Shared.AccountKeyCheck"] = "AccountKey",     // what a check of a typed key found
         // The server.
         ["OrchardDash.Server.Sync.SyncKind"] = "SyncRequest",      // which of the sync calls a request is
         ["OrchardDash.Server.RequestLogMode"] = "ServerOptions",   // which requests the request log writes a line for

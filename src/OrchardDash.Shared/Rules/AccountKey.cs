@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace OrchardDash.Accounts;
+namespace OrchardDash.Shared;
 
 /// <summary>How a typed or sent text stands against the account key's form.</summary>
 public enum AccountKeyCheck

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using OrchardDash.Accounts;
 using OrchardDash.Engine;
+using OrchardDash.Shared;
 
 namespace OrchardDash;
 

@@ -1,4 +1,4 @@
-using OrchardDash.Accounts;
+using OrchardDash.Shared;
 
 namespace OrchardDash;
 

@@ -563,7 +563,7 @@ public sealed class DesktopNativeLayerTests : IDisposable
     public void CopyText_puts_its_text_on_the_clipboard_and_nowhere_in_the_log()
     {
         Start();
-        var code = OrchardDash.Accounts.AccountKey.New();
+        var code = OrchardDash.Shared.AccountKey.New();
         GameData.CopyText(code);
         _host.Step();
         Assert.Equal([code], Clipboard);
