@@ -208,17 +208,7 @@ public sealed class PostgresPlayerStore : IPlayerStore
         StoredRow? device = null, account = null;
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            // The columns are written only by this class, but a row edited by hand must not turn into a wrong reply.
-            var row = new StoredRow(
-                (int)Math.Clamp(reader.GetInt64(1), 0, int.MaxValue),
-                (int)Math.Clamp(reader.GetInt64(2), 0, int.MaxValue),
-                LevelText(reader.GetString(3)),
-                LevelText(reader.GetString(4)),
-                reader.GetInt64(5),
-                reader.GetString(6),
-                reader.GetString(7),
-                reader.GetString(8),
-                Stamp(reader.GetDateTime(9)));
+            var row = StoredRow.Read(reader, Stamp(reader.GetDateTime(9)));
             if (reader.GetInt32(0) == 0)
             {
                 device = row;
@@ -342,8 +332,6 @@ public sealed class PostgresPlayerStore : IPlayerStore
         using var command = new NpgsqlCommand(sql, connection, tx);
         command.ExecuteNonQuery();
     }
-
-    private static string LevelText(string stored) => LevelTexts.IsValid(stored) ? stored : "";
 
     private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 

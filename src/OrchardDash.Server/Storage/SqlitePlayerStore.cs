@@ -434,17 +434,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
             using var reader = _read.ExecuteReader();
             while (reader.Read())
             {
-                // The columns are written only by this class, but a file edited by hand must not turn into a wrong reply.
-                var row = new StoredRow(
-                    (int)Math.Clamp(reader.GetInt64(1), 0, int.MaxValue),
-                    (int)Math.Clamp(reader.GetInt64(2), 0, int.MaxValue),
-                    LevelText(reader.GetString(3)),
-                    LevelText(reader.GetString(4)),
-                    reader.GetInt64(5),
-                    reader.GetString(6),
-                    reader.GetString(7),
-                    reader.GetString(8),
-                    reader.GetString(9));
+                var row = StoredRow.Read(reader, reader.GetString(9));
                 if (reader.GetInt32(0) == 0)
                 {
                     device = row;
@@ -549,8 +539,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 p["$ratio"].Value = visit.Ratio;
             }
         }
-
-        private static string LevelText(string stored) => LevelTexts.IsValid(stored) ? stored : "";
 
         private SqliteCommand Prepare(string sql, string[] names, params string[] more)
         {

@@ -1,9 +1,31 @@
+using System.Data.Common;
+
 namespace OrchardDash.Server.Storage;
 
 /// <summary>A device's or an account's row as a store read it (an account row has no name, screen or account of its own).</summary>
 internal sealed record StoredRow(
     int BestScore, int Gems, string LevelStarString, string LevelScoreString, long Uploads,
-    string Account, string PhoneName, string Ratio, string LastSeen);
+    string Account, string PhoneName, string Ratio, string LastSeen)
+{
+    /// <summary>
+    /// The row at the reader's columns 1 to 8 (score, gems, star and score texts, uploads, account,
+    /// name, screen) with its last-seen time read by the store. The columns are written only by the
+    /// stores, but a row edited by hand must not turn into a wrong reply: numbers are held to their
+    /// range and a level text that breaks the rule reads as none.
+    /// </summary>
+    public static StoredRow Read(DbDataReader reader, string lastSeen) => new(
+        (int)Math.Clamp(reader.GetInt64(1), 0, int.MaxValue),
+        (int)Math.Clamp(reader.GetInt64(2), 0, int.MaxValue),
+        LevelText(reader.GetString(3)),
+        LevelText(reader.GetString(4)),
+        reader.GetInt64(5),
+        reader.GetString(6),
+        reader.GetString(7),
+        reader.GetString(8),
+        lastSeen);
+
+    private static string LevelText(string stored) => LevelTexts.IsValid(stored) ? stored : "";
+}
 
 /// <summary>The rows of one visit: its device's and its account's, each null when there is none.</summary>
 internal readonly record struct StoredRows(StoredRow? Device, StoredRow? Account)
