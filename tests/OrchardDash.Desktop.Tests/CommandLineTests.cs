@@ -125,17 +125,7 @@ public sealed class CommandLineTests
     private static (int Code, string Output, string Error) Run(string[] args, string? display = ":65000", string? dataHome = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "OrchardDash.Desktop.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
-            ? host
-            : XTools.Find("dotnet") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
+        var start = CheckProgram.DotnetStart(dll);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

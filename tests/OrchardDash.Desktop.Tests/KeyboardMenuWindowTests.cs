@@ -76,28 +76,7 @@ public sealed class KeyboardMenuWindowTests : IDisposable
         // A swap with the keys alone: the cursor to the top-left cell, then to the hint's piece.
         var start = Report.Latest(_app);
         var (from, to) = start.Hint ?? throw new Xunit.Sdk.XunitException($"no move on {start.Board}");
-        for (var i = 0; i < 9; i++)
-        {
-            _app.Key("Up");
-            _app.Key("Left");
-        }
-
-        var at = (Row: 0, Col: 0);
-        while (at != from)
-        {
-            var key = at.Row < from.Item1 ? "Down" : at.Row > from.Item1 ? "Up" : at.Col < from.Item2 ? "Right" : "Left";
-            _app.Key(key);
-            at = key switch
-            {
-                "Down" => (at.Row + 1, at.Col),
-                "Up" => (at.Row - 1, at.Col),
-                "Right" => (at.Row, at.Col + 1),
-                _ => (at.Row, at.Col - 1),
-            };
-        }
-
-        _app.Key("space");
-        _app.Key(to.Item1 > from.Item1 ? "Down" : to.Item1 < from.Item1 ? "Up" : to.Item2 > from.Item2 ? "Right" : "Left");
+        _app.KeyboardSwap(from, to);
         var next = Report.Wait(_app, start.Settle + 1, TimeSpan.FromSeconds(15));
         Assert.True(next.Score > start.Score, $"the keyboard swap {from} > {to} scored nothing ({start.Score} to {next.Score})");
         _app.Shoot().Shot.SavePng(ShotPath("swapped"));

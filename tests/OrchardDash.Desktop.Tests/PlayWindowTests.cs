@@ -80,31 +80,8 @@ public sealed class PlayWindowTests : IClassFixture<PlayProgram>
         var start = Report.Latest(_app);
         var (from, to) = start.Hint ?? throw new Xunit.Sdk.XunitException($"no move on {start.Board}");
 
-        // The first arrow only shows the cursor, wherever it was; it stops at the board's edges,
-        // so eight steps up and six left bring it to the top-left cell.
         _app.MoveTo(5f, 5f);
-        for (var i = 0; i < 9; i++)
-        {
-            _app.Key("Up");
-            _app.Key("Left");
-        }
-
-        var at = (Row: 0, Col: 0);
-        while (at != from)
-        {
-            var key = at.Row < from.Item1 ? "Down" : at.Row > from.Item1 ? "Up" : at.Col < from.Item2 ? "Right" : "Left";
-            _app.Key(key);
-            at = key switch
-            {
-                "Down" => (at.Row + 1, at.Col),
-                "Up" => (at.Row - 1, at.Col),
-                "Right" => (at.Row, at.Col + 1),
-                _ => (at.Row, at.Col - 1),
-            };
-        }
-
-        _app.Key("space");
-        _app.Key(to.Item1 > from.Item1 ? "Down" : to.Item1 < from.Item1 ? "Up" : to.Item2 > from.Item2 ? "Right" : "Left");
+        _app.KeyboardSwap(from, to);
         var next = Report.Wait(_app, start.Settle + 1, TurnTime);
         Assert.True(next.Score > start.Score, $"the keyboard swap {from} > {to} scored nothing ({start.Score} to {next.Score})");
 

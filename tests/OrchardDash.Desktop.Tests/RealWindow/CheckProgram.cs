@@ -70,14 +70,9 @@ public sealed class CheckProgram : IDisposable
     public static CheckProgram LaunchGame(RealDisplay display, string dataHome)
         => Start(display, "OrchardDash.Desktop.dll", [], new Dictionary<string, string> { ["XDG_DATA_HOME"] = dataHome }, "frame: first frame drawn");
 
-    private static CheckProgram Start(RealDisplay display, string program, string[] args, Dictionary<string, string>? environment, string readyLine)
+    /// <summary>How to run a program built next to the tests: the test run's own dotnet on its dll, every stream redirected, in the tests' folder.</summary>
+    internal static ProcessStartInfo DotnetStart(string dll)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, program);
-        if (!File.Exists(dll))
-        {
-            throw new FileNotFoundException("the program was not built next to the tests", dll);
-        }
-
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
             ? host
             : XTools.Find("dotnet") ?? "dotnet";
@@ -90,6 +85,18 @@ public sealed class CheckProgram : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(dll);
+        return start;
+    }
+
+    private static CheckProgram Start(RealDisplay display, string program, string[] args, Dictionary<string, string>? environment, string readyLine)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
+        if (!File.Exists(dll))
+        {
+            throw new FileNotFoundException("the program was not built next to the tests", dll);
+        }
+
+        var start = DotnetStart(dll);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -374,6 +381,38 @@ public sealed class CheckProgram : IDisposable
 
     /// <summary>Presses and releases a key (an X keysym name such as "F11") on the window under the pointer.</summary>
     public void Key(string keysym) => Tool("key", keysym);
+
+    /// <summary>
+    /// Swaps the piece at <paramref name="from"/> with its neighbour <paramref name="to"/> with the
+    /// keys alone. The first arrow only shows the cursor, wherever it was; it stops at the board's
+    /// edges, so eight steps up and six left bring it to the top-left cell; then the arrows walk it
+    /// to <paramref name="from"/>, Space picks the piece up and one arrow swaps it.
+    /// </summary>
+    public void KeyboardSwap((int Row, int Col) from, (int Row, int Col) to)
+    {
+        for (var i = 0; i < 9; i++)
+        {
+            Key("Up");
+            Key("Left");
+        }
+
+        var at = (Row: 0, Col: 0);
+        while (at != from)
+        {
+            var key = at.Row < from.Row ? "Down" : at.Row > from.Row ? "Up" : at.Col < from.Col ? "Right" : "Left";
+            Key(key);
+            at = key switch
+            {
+                "Down" => (at.Row + 1, at.Col),
+                "Up" => (at.Row - 1, at.Col),
+                "Right" => (at.Row, at.Col + 1),
+                _ => (at.Row, at.Col - 1),
+            };
+        }
+
+        Key("space");
+        Key(to.Row > from.Row ? "Down" : to.Row < from.Row ? "Up" : to.Col > from.Col ? "Right" : "Left");
+    }
 
     /// <summary>The size of the X screen.</summary>
     public (int Width, int Height) ScreenSize()
