@@ -46,16 +46,17 @@ internal sealed class GameCheckScene : IDesktopScene
     public void Build(RaylibHost host)
     {
         _game.Build(host);
+        if (Menu)
+        {
+            // The menu left alone, as the benchmark measures it: nothing of the check's own runs.
+            return;
+        }
+
         var report = host.World.CreateObject("SettleReport").AddComponent<SettleReport>();
         if (FromMenu)
         {
             // As the game starts, on the menu: the report follows the game page once one is shown.
             report.Control = _game.Scene!.Control;
-            return;
-        }
-
-        if (Menu)
-        {
             return;
         }
 
