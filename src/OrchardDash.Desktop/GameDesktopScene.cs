@@ -59,7 +59,7 @@ public sealed class GameDesktopScene : IDesktopScene
 
     /// <summary>
     /// Starts what the scene needs and the window does not, to run while the window opens: the
-    /// runtime's start-up profile, the sound bank, and the letter and digit pictures with the
+    /// runtime's start-up profile, the sound bank (read from its cache, else rendered), and the letter and digit pictures with the
     /// game's templates (rendered with a rasterizer of their own, on the thread pool). Once those
     /// are made, a full collection hands their scratch memory back to the system before the
     /// textures take theirs. The scene's build finds the work done or waits for it; a fault met
@@ -68,7 +68,7 @@ public sealed class GameDesktopScene : IDesktopScene
     public static void Prepare()
     {
         StartupProfile.Start();
-        SoundBank.Prepare();
+        ThreadPool.QueueUserWorkItem(static _ => _ = SoundCache.Shared);
         ThreadPool.QueueUserWorkItem(static _ =>
         {
             using (var glyphs = new RaylibGlyphRasterizer())
@@ -84,7 +84,7 @@ public sealed class GameDesktopScene : IDesktopScene
                 }
             }
 
-            _ = SoundBank.Shared;
+            _ = SoundCache.Shared;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
@@ -108,6 +108,7 @@ public sealed class GameDesktopScene : IDesktopScene
             DataFolder = _settingsFolder,
             Transport = trust is null ? null : new HttpClientTransport(extraTrust: trust),
             Glyphs = host.Glyphs,
+            Sounds = SoundCache.Shared,
             DeviceIdentifier = _desktop.DeviceId,
             ServerHost = _desktop.ServerHost,
             Account = _desktop.Account,

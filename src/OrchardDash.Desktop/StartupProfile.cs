@@ -17,9 +17,7 @@ internal static class StartupProfile
     /// <summary>Starts using and recording the profile; returns its folder, or null when there is none to use.</summary>
     public static string? Start()
     {
-        var folder = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
-            : LocalFolder();
+        var folder = CacheFolder();
         if (folder is null)
         {
             return null;
@@ -38,6 +36,12 @@ internal static class StartupProfile
         ProfileOptimization.StartProfile(FileName);
         return folder;
     }
+
+    /// <summary>The game's cache folder (also the sound cache's), or null when the user has none.</summary>
+    internal static string? CacheFolder()
+        => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : LocalFolder();
 
     /// <summary>
     /// The game's cache folder on a freedesktop system: "orchard-dash" in $XDG_CACHE_HOME when

@@ -58,6 +58,21 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_as_the_sound_cache_is_not_waited_on_and_a_good_file_takes_its_place()
+    {
+        var path = InFolder(SoundCache.FileName);
+        using var pipe = PipeFile.Make(path);
+        var build = Guid.NewGuid();
+
+        var bank = Within(() => SoundCache.Load(_data.Path, build, _log.Add));
+
+        Assert.Contains("a pipe", Assert.Single(_log), StringComparison.Ordinal);
+        Assert.False(PipeFile.IsPipeAt(path));
+        Assert.True(SoundCache.TryRead(path, build, out var again, out _));
+        Assert.Equal(bank.MusicClip.samples, again.MusicClip.samples);
+    }
+
+    [Fact]
     public void A_linked_or_oversize_leaderboard_is_set_aside_and_what_it_names_is_left_alone()
     {
         var path = InFolder(LocalLeaderboard.FileName);

@@ -122,6 +122,33 @@ public sealed class SoundBank
         return [.. entries];
     }
 
+    /// <summary>The names of <see cref="All"/> in their order: the effects of <see cref="Entries"/>, then "MusicClip".</summary>
+    public static IReadOnlyList<string> ClipNames { get; } = Array.AsReadOnly([.. Entries.Select(static e => e.Name), nameof(MusicClip)]);
+
+    /// <summary>
+    /// A bank of clips rendered before (kept by the host between runs): one per name of
+    /// <see cref="ClipNames"/>, in that order, at <see cref="SampleRate"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">The clips are not the bank's.</exception>
+    public static SoundBank FromClips(IReadOnlyList<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        if (clips.Count != ClipNames.Count)
+        {
+            throw new ArgumentException($"a sound bank has {ClipNames.Count} clips, not {clips.Count}", nameof(clips));
+        }
+
+        for (var i = 0; i < clips.Count; i++)
+        {
+            if (clips[i].name != ClipNames[i] || clips[i].sampleRate != SampleRate)
+            {
+                throw new ArgumentException($"clip {i} should be {ClipNames[i]} at {SampleRate} Hz", nameof(clips));
+            }
+        }
+
+        return new SoundBank([.. clips]);
+    }
+
     private static readonly Lazy<SoundBank> s_shared = new(() => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The process's clips, rendered once on first use; start <see cref="Prepare"/> early to hide the cost.</summary>
