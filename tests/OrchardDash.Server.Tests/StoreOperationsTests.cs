@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Npgsql;
+using OrchardDash.Server.Storage;
 
 namespace OrchardDash.Server.Tests;
 
@@ -144,6 +145,35 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
             wal.Refresh();
             Assert.True(wal.Length > written, $"the raise to {score}, {gems}, {stars} was not written");
             written = wal.Length;
+        }
+    }
+
+    [Fact]
+    public async Task Steady_uploads_keep_the_wal_short_and_every_one_is_in_the_file_once_it_is_closed()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("players.db");
+        const int uploads = 3 * SqlitePlayerStore.RestartPages;
+        static PlayerVisit Visit(int i) => new(24, "android", "phone-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "Player", "720x1280");
+        var longest = 0L;
+        using (var store = new SqlitePlayerStore(path))
+        {
+            for (var i = 0; i < uploads; i++)
+            {
+                await store.SaveAsync(Visit(i), new SavedProgress(i + 1, 1, "3", "100"), CancellationToken.None);
+                longest = Math.Max(longest, new FileInfo(path + "-wal").Length);
+            }
+        }
+
+        // Each new device writes at least one page to the WAL: kept whole it would pass 3,000 pages.
+        const long page = 4096 + 24;
+        Assert.True(longest < 2.5 * SqlitePlayerStore.RestartPages * page, $"the WAL grew to {longest / page} pages");
+        Assert.False(File.Exists(path + "-wal"), "closing the store leaves a WAL behind");
+
+        using var again = new SqlitePlayerStore(path);
+        for (var i = 0; i < uploads; i++)
+        {
+            Assert.Equal(i + 1, (await again.RestoreAsync(Visit(i), CancellationToken.None))?.BestScore);
         }
     }
 
