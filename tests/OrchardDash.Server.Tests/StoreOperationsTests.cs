@@ -227,6 +227,57 @@ public sealed class PostgresStoreOperationsTests() : StoreOperationsTests(StoreK
         await command.ExecuteNonQueryAsync();
     }
 
+    [StoreFact]
+    public async Task An_upload_that_raises_nothing_takes_no_row_lock_and_leaves_both_rows_as_they_were()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Postgres);
+        var key = OrchardDash.Shared.AccountKey.New();
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
+        await using var connection = new NpgsqlConnection(server.Database);
+        await connection.OpenAsync();
+        var before = await RowVersions(connection);
+
+        // Another session holds both rows: an upload that had to write them would wait for it.
+        await using (var hold = await connection.BeginTransactionAsync())
+        {
+            await using (var lockRows = new NpgsqlCommand("SELECT 1 FROM devices FOR UPDATE; SELECT 1 FROM accounts FOR UPDATE;", connection, hold))
+            {
+                await lockRows.ExecuteNonQueryAsync();
+            }
+
+            foreach (var (score, gems, stars, scores) in new[] { (500, 5, "3|1", "90|20"), (400, 2, "2", "10"), (0, 0, "", "") })
+            {
+                var reply = await server.Post(TestServer.UploadForm("quiet", score, gems, account: key, stars: stars, scores: scores)).WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Equal(200, reply.Status);
+            }
+
+            await hold.RollbackAsync();
+        }
+
+        Assert.Equal(before, await RowVersions(connection));
+
+        // Any raise is written: the score, the gems, one level.
+        foreach (var (score, gems, stars) in new[] { (501, 5, "3|1"), (501, 6, "3|1"), (501, 6, "3|2") })
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", score, gems, account: key, stars: stars, scores: "90|20"))).Status);
+            var after = await RowVersions(connection);
+            Assert.NotEqual(before, after);
+            before = after;
+        }
+
+        var saved = await server.Post(TestServer.SavedDataForm("other-phone", account: key));
+        Assert.Equal(("501", 6, "3|2"), (saved.String("score"), saved.Int("Gems"), saved.String("LevelStarString")));
+    }
+
+    /// <summary>Each row's version (the transaction that last wrote it) and upload count.</summary>
+    private static async Task<string> RowVersions(NpgsqlConnection connection)
+    {
+        await using var read = new NpgsqlCommand(
+            "SELECT string_agg(v, ' ' ORDER BY v) FROM (SELECT 'd' || xmin::text || ':' || uploads AS v FROM devices UNION ALL SELECT 'a' || xmin::text || ':' || uploads FROM accounts) AS rows",
+            connection);
+        return (string)(await read.ExecuteScalarAsync())!;
+    }
+
     /// <summary>The same database through a session that is read-only from its start.</summary>
     private protected override async Task<string> ReadOnlyDatabase(TempFolder folder)
     {
