@@ -94,6 +94,10 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 // The WAL is copied into the file by the checkpoint connection and started over by
                 // the writer between transactions (see above), never inside a commit.
                 Execute(connection, "PRAGMA wal_autocheckpoint=0;");
+
+                // Every upload reads its rows before it writes them: the writer keeps up to 64 MB
+                // of pages (SQLite's default is 2 MB, 500 pages) rather than reading them again.
+                Execute(connection, "PRAGMA cache_size=-65536;");
                 _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 _writer = new Statements(connection);
             }
