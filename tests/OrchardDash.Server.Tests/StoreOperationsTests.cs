@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Npgsql;
+using OrchardDash.Server.Storage;
 
 namespace OrchardDash.Server.Tests;
 
@@ -147,6 +148,35 @@ public sealed class SqliteStoreOperationsTests() : StoreOperationsTests(StoreKin
         }
     }
 
+    [Fact]
+    public async Task Steady_uploads_keep_the_wal_short_and_every_one_is_in_the_file_once_it_is_closed()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("players.db");
+        const int uploads = 3 * SqlitePlayerStore.RestartPages;
+        static PlayerVisit Visit(int i) => new(24, "android", "phone-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "Player", "720x1280");
+        var longest = 0L;
+        using (var store = new SqlitePlayerStore(path))
+        {
+            for (var i = 0; i < uploads; i++)
+            {
+                await store.SaveAsync(Visit(i), new SavedProgress(i + 1, 1, "3", "100"), CancellationToken.None);
+                longest = Math.Max(longest, new FileInfo(path + "-wal").Length);
+            }
+        }
+
+        // Each new device writes at least one page to the WAL: kept whole it would pass 3,000 pages.
+        const long page = 4096 + 24;
+        Assert.True(longest < 2.5 * SqlitePlayerStore.RestartPages * page, $"the WAL grew to {longest / page} pages");
+        Assert.False(File.Exists(path + "-wal"), "closing the store leaves a WAL behind");
+
+        using var again = new SqlitePlayerStore(path);
+        for (var i = 0; i < uploads; i++)
+        {
+            Assert.Equal(i + 1, (await again.RestoreAsync(Visit(i), CancellationToken.None))?.BestScore);
+        }
+    }
+
     private protected override async Task RunSql(TestServer server, string sql)
     {
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
@@ -195,6 +225,57 @@ public sealed class PostgresStoreOperationsTests() : StoreOperationsTests(StoreK
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
+    }
+
+    [StoreFact]
+    public async Task An_upload_that_raises_nothing_takes_no_row_lock_and_leaves_both_rows_as_they_were()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Postgres);
+        var key = OrchardDash.Shared.AccountKey.New();
+        Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", 500, 5, account: key, stars: "3|1", scores: "90|20"))).Status);
+        await using var connection = new NpgsqlConnection(server.Database);
+        await connection.OpenAsync();
+        var before = await RowVersions(connection);
+
+        // Another session holds both rows: an upload that had to write them would wait for it.
+        await using (var hold = await connection.BeginTransactionAsync())
+        {
+            await using (var lockRows = new NpgsqlCommand("SELECT 1 FROM devices FOR UPDATE; SELECT 1 FROM accounts FOR UPDATE;", connection, hold))
+            {
+                await lockRows.ExecuteNonQueryAsync();
+            }
+
+            foreach (var (score, gems, stars, scores) in new[] { (500, 5, "3|1", "90|20"), (400, 2, "2", "10"), (0, 0, "", "") })
+            {
+                var reply = await server.Post(TestServer.UploadForm("quiet", score, gems, account: key, stars: stars, scores: scores)).WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Equal(200, reply.Status);
+            }
+
+            await hold.RollbackAsync();
+        }
+
+        Assert.Equal(before, await RowVersions(connection));
+
+        // Any raise is written: the score, the gems, one level.
+        foreach (var (score, gems, stars) in new[] { (501, 5, "3|1"), (501, 6, "3|1"), (501, 6, "3|2") })
+        {
+            Assert.Equal(200, (await server.Post(TestServer.UploadForm("quiet", score, gems, account: key, stars: stars, scores: "90|20"))).Status);
+            var after = await RowVersions(connection);
+            Assert.NotEqual(before, after);
+            before = after;
+        }
+
+        var saved = await server.Post(TestServer.SavedDataForm("other-phone", account: key));
+        Assert.Equal(("501", 6, "3|2"), (saved.String("score"), saved.Int("Gems"), saved.String("LevelStarString")));
+    }
+
+    /// <summary>Each row's version (the transaction that last wrote it) and upload count.</summary>
+    private static async Task<string> RowVersions(NpgsqlConnection connection)
+    {
+        await using var read = new NpgsqlCommand(
+            "SELECT string_agg(v, ' ' ORDER BY v) FROM (SELECT 'd' || xmin::text || ':' || uploads AS v FROM devices UNION ALL SELECT 'a' || xmin::text || ':' || uploads FROM accounts) AS rows",
+            connection);
+        return (string)(await read.ExecuteScalarAsync())!;
     }
 
     /// <summary>The same database through a session that is read-only from its start.</summary>

@@ -11,8 +11,9 @@ namespace OrchardDash.Server.Storage;
 /// the row lock of the conflict, never by this process. Each upload is its own transaction:
 /// PostgreSQL commits concurrent transactions together itself, and its upserts are costly enough
 /// that writing many in one transaction on one connection was measured slower, with lock queues
-/// between the transactions. A call returns once PostgreSQL has committed (durable under its
-/// default synchronous_commit). The SQL keeps to what
+/// between the transactions. An upload that raises nothing inserts nothing, so it costs no row
+/// lock and no flush of PostgreSQL's WAL. A call returns once PostgreSQL has committed (durable
+/// under its default synchronous_commit). The SQL keeps to what
 /// PostgreSQL-compatible distributed databases also speak: no advisory locks, no functions or
 /// procedures of our own, no extensions. Connections are pooled and their statements prepared
 /// once per connection.
@@ -41,10 +42,22 @@ public sealed class PostgresPlayerStore : IPlayerStore
             phone_name = excluded.phone_name, ratio = excluded.ratio, last_seen = excluded.last_seen
         """;
 
+    // An upload whose row already holds as much (no higher score, gems or level entry, the same
+    // name, screen and account, seen since $12) inserts nothing: it takes no row lock and its
+    // transaction, which then has written nothing, commits without a flush of PostgreSQL's WAL.
+    // Values are never lowered, so a row that holds an upload once holds it for good, whatever
+    // other writers do meanwhile; any other upload goes on to the upsert, which settles them.
     private static readonly string s_saveDeviceSql = $"""
         INSERT INTO devices (app_id, phone_type, phone_id, account, phone_name, ratio, best_score, gems,
                              level_star, level_score, uploads, first_seen, last_seen)
-        VALUES ($1, $2, $3, $4, $5, $6, $8, $9, $10, $11, 1, $7, $7)
+        SELECT $1, $2, $3, $4, $5, $6, $8, $9, $10, $11, 1, $7, $7
+        WHERE NOT EXISTS (
+            SELECT 1 FROM devices d
+            WHERE d.app_id = $1 AND d.phone_type = $2 AND d.phone_id = $3
+              AND d.uploads > 0 AND d.best_score >= $8 AND d.gems >= $9 AND d.last_seen >= $12
+              AND d.phone_name = $5 AND d.ratio = $6 AND ($4 = '' OR d.account = $4)
+              AND {Merge("d.level_star", "$10")} = d.level_star
+              AND {Merge("d.level_score", "$11")} = d.level_score)
         ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET
             account = CASE WHEN excluded.account = '' THEN devices.account ELSE excluded.account END,
             phone_name = excluded.phone_name, ratio = excluded.ratio,
@@ -57,7 +70,13 @@ public sealed class PostgresPlayerStore : IPlayerStore
 
     private static readonly string s_saveAccountSql = $"""
         INSERT INTO accounts (app_id, account, best_score, gems, level_star, level_score, uploads, first_seen, last_seen)
-        VALUES ($1, $4, $8, $9, $10, $11, 1, $7, $7)
+        SELECT $1, $4, $8, $9, $10, $11, 1, $7, $7
+        WHERE NOT EXISTS (
+            SELECT 1 FROM accounts a
+            WHERE a.app_id = $1 AND a.account = $4
+              AND a.uploads > 0 AND a.best_score >= $8 AND a.gems >= $9 AND a.last_seen >= $12
+              AND {Merge("a.level_star", "$10")} = a.level_star
+              AND {Merge("a.level_score", "$11")} = a.level_score)
         ON CONFLICT (app_id, account) DO UPDATE SET
             best_score = GREATEST(accounts.best_score, excluded.best_score),
             gems = GREATEST(accounts.gems, excluded.gems),
@@ -243,6 +262,7 @@ public sealed class PostgresPlayerStore : IPlayerStore
             p.Add(new NpgsqlParameter<long> { TypedValue = progress.Gems });
             p.Add(new NpgsqlParameter<string> { TypedValue = progress.LevelStarString });
             p.Add(new NpgsqlParameter<string> { TypedValue = progress.LevelScoreString });
+            p.Add(new NpgsqlParameter<DateTime> { TypedValue = (now ?? DateTime.UtcNow) - StoredRows.SeenInterval });
         }
 
         return command;

@@ -14,6 +14,18 @@ namespace OrchardDash.Server.Storage;
 /// connections of their own, and a saved-data request that has nothing new to note about its
 /// device writes nothing. Every statement is
 /// prepared once per connection and every value goes in as a parameter.
+/// <para>
+/// Each commit appends the pages it changed to the WAL; the WAL's pages are copied into the file
+/// (a checkpoint) so that it can start over. SQLite would do that copy inside the commit that takes
+/// the WAL past 1,000 pages, and that commit then waits for the writes of up to 1,000 scattered
+/// pages and a sync of the file. Here the copy runs on a connection of its own every
+/// <see cref="CheckpointEvery"/> pages, beside the writer, followed by a sync of the file (SQLite
+/// syncs the file only after a copy that reaches the WAL's end, which one beside a busy writer
+/// never does); once the WAL is past <see cref="RestartPages"/> the writer copies only what is
+/// left since (a few pages, a short sync) before its next transaction, which then starts the WAL
+/// over. The copy changes nothing that a commit made durable: every commit is on the disk in the
+/// WAL before its call returns.
+/// </para>
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerStore
 {
@@ -21,6 +33,12 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
     /// <summary>The most changes committed together.</summary>
     private const int MaxBatch = 128;
+
+    /// <summary>Pages written between two copies of the WAL into the file by the checkpoint connection.</summary>
+    internal const int CheckpointEvery = 200;
+
+    /// <summary>The WAL's length in pages past which the writer starts it over (SQLite's own default).</summary>
+    internal const int RestartPages = 1000;
 
     /// <summary>The most idle reader connections kept open.</summary>
     private static readonly int s_maxIdleReaders = Math.Max(4, Environment.ProcessorCount * 2);
@@ -32,6 +50,17 @@ public sealed class SqlitePlayerStore : IPlayerStore
     private readonly ConcurrentBag<Statements> _idleReaders = [];
     private readonly List<Change> _batch = new(MaxBatch);
     private readonly Statements _writer;
+    private readonly Lock _checkpointing = new();
+    private SqliteConnection? _checkpointer;
+
+    /// <summary>
+    /// The database file, only to sync it after a copy: held open until every connection is closed,
+    /// since closing a file drops the process's POSIX locks on it, SQLite's included.
+    /// </summary>
+    private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _file;
+    private Task _checkpoint = Task.CompletedTask;
+    private int _writtenSinceCheckpoint;
+    private volatile bool _catchUp;
     private volatile bool _disposed;
 
     public SqlitePlayerStore(string path, TimeProvider? clock = null)
@@ -61,6 +90,15 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 Execute(connection, "PRAGMA synchronous=FULL;");
                 Execute(connection, "PRAGMA busy_timeout=10000;");
                 Migrate(connection);
+
+                // The WAL is copied into the file by the checkpoint connection and started over by
+                // the writer between transactions (see above), never inside a commit.
+                Execute(connection, "PRAGMA wal_autocheckpoint=0;");
+
+                // Every upload reads its rows before it writes them: the writer keeps up to 64 MB
+                // of pages (SQLite's default is 2 MB, 500 pages) rather than reading them again.
+                Execute(connection, "PRAGMA cache_size=-65536;");
+                _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 _writer = new Statements(connection);
             }
             catch
@@ -129,6 +167,14 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
             _disposed = true;
             CommitWaiting(null);
+            _checkpoint.Wait();
+            lock (_checkpointing)
+            {
+                _checkpointer?.Dispose();
+                _checkpointer = null;
+            }
+
+            // Closing the last connection copies the whole WAL into the file and removes it.
             _writer.Dispose();
         }
 
@@ -137,6 +183,8 @@ public sealed class SqlitePlayerStore : IPlayerStore
         {
             reader.Dispose();
         }
+
+        _file.Dispose();
     }
 
     private Task<StoredRows> Submit(Change change, CancellationToken cancellationToken)
@@ -269,14 +317,27 @@ public sealed class SqlitePlayerStore : IPlayerStore
         var seenBefore = Stamp(time - StoredRows.SeenInterval);
         try
         {
+            // Also when the checkpoint connection has fallen far behind (a starved thread pool, a
+            // failing copy): then the writer copies all itself, as SQLite would.
+            if (_catchUp || _writtenSinceCheckpoint >= 4 * RestartPages)
+            {
+                CatchUp();
+            }
+
+            var written = 0;
             using (var tx = _writer.Connection.BeginTransaction())
             {
                 foreach (var change in batch)
                 {
-                    change.Result = _writer.Apply(tx, change, now, seenBefore);
+                    change.Result = _writer.Apply(tx, change, now, seenBefore, ref written);
                 }
 
                 tx.Commit();
+            }
+
+            if (written > 0 && (_writtenSinceCheckpoint += written) >= CheckpointEvery)
+            {
+                StartCheckpoint();
             }
 
             foreach (var change in batch)
@@ -295,6 +356,93 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
             return false;
         }
+    }
+
+    /// <summary>
+    /// Starts a copy of the WAL into the file on the checkpoint connection unless one runs or the
+    /// writer's catch-up is due; the writer holds its lock. A WAL past <see cref="RestartPages"/>
+    /// leaves the rest to the writer. A copy that fails leaves it all to the writer.
+    /// </summary>
+    private void StartCheckpoint()
+    {
+        if (!_checkpoint.IsCompleted || _catchUp)
+        {
+            return;
+        }
+
+        _writtenSinceCheckpoint = 0;
+        _checkpoint = Task.Run(() =>
+        {
+            lock (_checkpointing)
+            {
+                if (_disposed)
+                {
+                    return;
+                }
+
+                try
+                {
+                    if (_checkpointer is null)
+                    {
+                        var connection = new SqliteConnection(_connectionString);
+                        try
+                        {
+                            connection.Open();
+                            Execute(connection, "PRAGMA synchronous=FULL;");
+                            Execute(connection, "PRAGMA busy_timeout=10000;");
+                        }
+                        catch
+                        {
+                            connection.Dispose();
+                            throw;
+                        }
+
+                        _checkpointer = connection;
+                    }
+
+                    var walPages = Checkpoint(_checkpointer);
+                    RandomAccess.FlushToDisk(_file);
+                    if (walPages >= RestartPages)
+                    {
+                        _catchUp = true;
+                    }
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
+                {
+                    _checkpointer?.Dispose();
+                    _checkpointer = null;
+                    _catchUp = true;
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// Copies what the checkpoint connection left (the pages since its copy began) on the writer,
+    /// which holds its lock with no transaction open: once all is in the file, the next transaction
+    /// starts the WAL over. A copy that fails is tried again after the next one.
+    /// </summary>
+    private void CatchUp()
+    {
+        _catchUp = false;
+        _writtenSinceCheckpoint = 0;
+        try
+        {
+            Checkpoint(_writer.Connection);
+        }
+        catch (SqliteException)
+        {
+            // Commits go on into the WAL; only its start-over waits.
+        }
+    }
+
+    /// <summary>Copies the WAL's pages into the file as far as no reader still needs them; returns the WAL's length in pages.</summary>
+    private static long Checkpoint(SqliteConnection connection)
+    {
+        using var checkpoint = connection.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var reader = checkpoint.ExecuteReader();
+        return reader.Read() ? reader.GetInt64(1) : 0;
     }
 
     private static void Migrate(SqliteConnection connection)
@@ -449,7 +597,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
         }
 
         /// <summary>Notes the device or keeps the upload, inside the writer's transaction; returns the rows as they then stand.</summary>
-        public StoredRows Apply(SqliteTransaction tx, Change change, string now, string seenBefore)
+        public StoredRows Apply(SqliteTransaction tx, Change change, string now, string seenBefore, ref int written)
         {
             var visit = change.Visit;
             foreach (var command in new[] { _read, _note, _saveDevice, _saveAccount })
@@ -461,7 +609,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
             {
                 Set(_note, visit);
                 _note.Parameters["$now"].Value = now;
-                _note.ExecuteNonQuery();
+                written += _note.ExecuteNonQuery();
                 return Read(visit);
             }
 
@@ -469,12 +617,12 @@ public sealed class SqlitePlayerStore : IPlayerStore
             var before = Read(visit);
             if (visit.PhoneId.Length > 0)
             {
-                Save(_saveDevice, visit, progress, before.Device, now, seenBefore);
+                written += Save(_saveDevice, visit, progress, before.Device, now, seenBefore);
             }
 
             if (visit.Account.Length > 0)
             {
-                Save(_saveAccount, visit, progress, before.Account, now, seenBefore);
+                written += Save(_saveAccount, visit, progress, before.Account, now, seenBefore);
             }
 
             return default;
@@ -496,8 +644,9 @@ public sealed class SqlitePlayerStore : IPlayerStore
         /// Keeps an upload in a device's or an account's row. An upload that would change nothing
         /// (no higher score, gems or level entry, the same name, screen and account, seen within
         /// the hour) writes nothing, so a transaction of only such uploads costs no sync of the disk.
+        /// Returns the rows written.
         /// </summary>
-        private static void Save(SqliteCommand command, PlayerVisit visit, SavedProgress progress, StoredRow? stored, string now, string seenBefore)
+        private static int Save(SqliteCommand command, PlayerVisit visit, SavedProgress progress, StoredRow? stored, string now, string seenBefore)
         {
             var stars = LevelTexts.Merge(stored?.LevelStarString ?? "", progress.LevelStarString);
             var scores = LevelTexts.Merge(stored?.LevelScoreString ?? "", progress.LevelScoreString);
@@ -510,7 +659,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
                 && string.CompareOrdinal(stored.LastSeen, seenBefore) >= 0
                 && (!isDevice || (visit.PhoneName == stored.PhoneName && visit.Ratio == stored.Ratio && (visit.Account.Length == 0 || visit.Account == stored.Account))))
             {
-                return;
+                return 0;
             }
 
             Set(command, visit);
@@ -519,7 +668,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
             command.Parameters["$gems"].Value = progress.Gems;
             command.Parameters["$stars"].Value = stars;
             command.Parameters["$scores"].Value = scores;
-            command.ExecuteNonQuery();
+            return command.ExecuteNonQuery();
         }
 
         private static void Set(SqliteCommand command, PlayerVisit visit)
