@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using OrchardDash.Shared;
 
 namespace OrchardDash.Desktop;
@@ -42,13 +41,15 @@ public sealed record WindowPlacement(int Width, int Height, int X, int Y, bool F
 /// file of their own, flushed to the disk and renamed over the old one, so a kill at any moment
 /// leaves the old file or the new one.
 /// </remarks>
-public sealed partial class DesktopSettings
+public sealed class DesktopSettings
 {
     public const string FileName = "desktop.json";
     public const int MaxFileBytes = 16 * 1024;
     public const int MaxServerHostLength = 2048;
     public const int MaxAccountLength = 254;
     public const int MaxPathLength = 4096;
+
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     private DesktopSettings(string folder, string deviceId, string account)
     {
@@ -96,7 +97,7 @@ public sealed partial class DesktopSettings
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orchard-dash");
 
     /// <summary>True for 32 lower-case hexadecimal digits.</summary>
-    public static bool IsDeviceId(string? text) => text is not null && DeviceIdPattern().IsMatch(text);
+    public static bool IsDeviceId(string? text) => text is { Length: 32 } && !text.AsSpan().ContainsAnyExcept(HexDigits);
 
     /// <summary>
     /// Reads the file in <paramref name="folder"/> (the default folder when null). A first start,
@@ -332,7 +333,4 @@ public sealed partial class DesktopSettings
 
         return buffer.WrittenSpan.ToArray();
     }
-
-    [GeneratedRegex("^[0-9a-f]{32}\\z", RegexOptions.CultureInvariant)]
-    private static partial Regex DeviceIdPattern();
 }

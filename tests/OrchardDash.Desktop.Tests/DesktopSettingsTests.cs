@@ -13,6 +13,18 @@ public sealed class DesktopSettingsTests : IDisposable
 
     private string FilePath => Path.Combine(_data.Path, DesktopSettings.FileName);
 
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789ABCDEF0123456789abcdef", false)]
+    [InlineData("0123456789abcdef0123456789abcde", false)]
+    [InlineData("0123456789abcdef0123456789abcdef0", false)]
+    [InlineData("0123456789abcdefg123456789abcdef", false)]
+    [InlineData("0123456789abcdef\u0663123456789abcdef", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_device_id_is_32_lower_case_hexadecimal_digits(string? text, bool valid)
+        => Assert.Equal(valid, DesktopSettings.IsDeviceId(text));
+
     [Fact]
     public void The_first_start_makes_a_random_device_identifier_and_keeps_it_with_the_window()
     {

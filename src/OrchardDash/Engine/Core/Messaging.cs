@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace OrchardDash.Engine;
@@ -146,8 +145,8 @@ internal static class Messaging
             }
 
             return new Target(
-                zero is null ? null : CompileNoArg(type, zero),
-                one is null ? null : CompileWithArg(type, one),
+                zero is null ? null : CompileNoArg(zero),
+                one is null ? null : CompileWithArg(one),
                 one?.GetParameters()[0].ParameterType);
         }
 
@@ -198,20 +197,54 @@ internal static class Messaging
             return false;
         }
 
-        private static Action<object> CompileNoArg(Type type, MethodInfo m)
+        // Open-instance delegates bound once per method: the call costs a cast and two delegate
+        // calls, and nothing is compiled at run time (no expression trees to load and compile).
+        private static Action<object> CompileNoArg(MethodInfo m)
         {
-            var c = Expression.Parameter(typeof(object), "c");
-            var call = Expression.Call(Expression.Convert(c, type), m);
-            return Expression.Lambda<Action<object>>(call, c).Compile();
+            var helper = m.ReturnType == typeof(void)
+                ? Helper(nameof(NoArgVoid), m.DeclaringType!)
+                : Helper(nameof(NoArgReturning), m.DeclaringType!, m.ReturnType);
+            return (Action<object>)helper.Invoke(null, [m])!;
         }
 
-        private static Action<object, object?> CompileWithArg(Type type, MethodInfo m)
+        private static Action<object, object?> CompileWithArg(MethodInfo m)
         {
-            var c = Expression.Parameter(typeof(object), "c");
-            var a = Expression.Parameter(typeof(object), "a");
             var pt = m.GetParameters()[0].ParameterType;
-            var call = Expression.Call(Expression.Convert(c, type), m, Expression.Convert(a, pt));
-            return Expression.Lambda<Action<object, object?>>(call, c, a).Compile();
+            var helper = m.ReturnType == typeof(void)
+                ? Helper(nameof(WithArgVoid), m.DeclaringType!, pt)
+                : Helper(nameof(WithArgReturning), m.DeclaringType!, pt, m.ReturnType);
+            return (Action<object, object?>)helper.Invoke(null, [m])!;
+        }
+
+        private static MethodInfo Helper(string name, params Type[] types)
+            => typeof(Target).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+
+        private static Action<object> NoArgVoid<T>(MethodInfo m)
+            where T : class
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return c => call((T)c);
+        }
+
+        private static Action<object> NoArgReturning<T, TResult>(MethodInfo m)
+            where T : class
+        {
+            var call = m.CreateDelegate<Func<T, TResult>>();
+            return c => call((T)c);
+        }
+
+        private static Action<object, object?> WithArgVoid<T, TArg>(MethodInfo m)
+            where T : class
+        {
+            var call = m.CreateDelegate<Action<T, TArg>>();
+            return (c, a) => call((T)c, (TArg)a!);
+        }
+
+        private static Action<object, object?> WithArgReturning<T, TArg, TResult>(MethodInfo m)
+            where T : class
+        {
+            var call = m.CreateDelegate<Func<T, TArg, TResult>>();
+            return (c, a) => call((T)c, (TArg)a!);
         }
     }
 }
