@@ -27,6 +27,9 @@ internal static class SoundCache
     /// <summary>Far above the bank's 4.5 MiB; a larger file is not ours.</summary>
     public const int MaxBytes = 32 << 20;
 
+    /// <summary>Why a file from before an update is not used.</summary>
+    public const string OtherBuild = "made by another build of the game";
+
     private const int MaxNameBytes = 64;
     private const int MaxSamplesPerClip = SoundBank.SampleRate * 120;
     private const ulong ChecksumSeed = 0x9E3779B97F4A7C15;
@@ -62,7 +65,8 @@ internal static class SoundCache
             return cached;
         }
 
-        if (reason != RegularFile.Missing)
+        // A missing file is a first start, another build's file an update: nothing to say of either.
+        if (reason is not RegularFile.Missing and not OtherBuild)
         {
             log($"sound: the cached sounds were not used ({reason}); rendering them again");
         }
@@ -188,7 +192,7 @@ internal static class SoundCache
 
             if (!TryBytes(16, out var id) || new Guid(id) != build)
             {
-                reason = Fail("made by another build of the game");
+                reason = Fail(OtherBuild);
                 return null;
             }
 

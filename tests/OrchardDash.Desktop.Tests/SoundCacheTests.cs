@@ -48,7 +48,6 @@ public sealed class SoundCacheTests : IClassFixture<SoundCacheTests.Rendered>
         { "one byte longer", "cut short or too long" },
         { "a sample changed", "altered or damaged" },
         { "the checksum changed", "altered or damaged" },
-        { "another build", "made by another build of the game" },
         { "another format", "not a sound cache" },
         { "a clip renamed", "clip 0 is not HighScoreClip" },
         { "a huge sample count", "HighScoreClip is out of bounds" },
@@ -71,6 +70,21 @@ public sealed class SoundCacheTests : IClassFixture<SoundCacheTests.Rendered>
         var lines = new List<string>();
         AssertSameClips(_rendered.Bank, SoundCache.Load(folder.Path, Build, lines.Add));
         Assert.Equal($"sound: the cached sounds were not used ({reason}); rendering them again", Assert.Single(lines));
+        Assert.Equal(_rendered.File, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_file_of_another_build_is_made_again_without_a_word()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(SoundCache.FileName);
+        File.WriteAllBytes(path, SoundCache.Encode(_rendered.Bank, Guid.NewGuid()));
+
+        Assert.False(SoundCache.TryRead(path, Build, out _, out var why));
+        Assert.Equal(SoundCache.OtherBuild, why);
+        var lines = new List<string>();
+        SoundCache.Load(folder.Path, Build, lines.Add);
+        Assert.Empty(lines);
         Assert.Equal(_rendered.File, File.ReadAllBytes(path));
     }
 
@@ -109,9 +123,6 @@ public sealed class SoundCacheTests : IClassFixture<SoundCacheTests.Rendered>
                 return file;
             case "the checksum changed":
                 file[^1] ^= 1;
-                return file;
-            case "another build":
-                file[8] ^= 0xFF;
                 return file;
             case "another format":
                 file[0] = (byte)'X';
