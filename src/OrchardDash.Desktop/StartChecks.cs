@@ -10,8 +10,11 @@ namespace OrchardDash.Desktop;
 /// Each failure is one plain line saying what is missing and what to install.
 /// </summary>
 /// <remarks>
-/// The display connection of the check stays open for the life of the process: closing it would
-/// unload the OpenGL driver it loaded, which the window would then load a second time.
+/// The checks run on GLFW's own connection to the display (GLFW is initialised for them), so the
+/// OpenGL driver they load and the screen they set up are the window's: on a connection of their
+/// own the window would set both up again (some 40 ms with a software renderer). A check given
+/// another environment than the process's (as the tests do) opens a connection of its own, which
+/// stays open for the life of the process: closing it would unload the driver it loaded.
 /// On Windows and macOS the system always carries an OpenGL library; there a window that cannot
 /// be made is reported after the attempt (<see cref="RaylibHost"/>), where raylib lets it be.
 /// </remarks>
@@ -41,6 +44,8 @@ public static unsafe class StartChecks
             return null;
         }
 
+        // The process's own environment is the one GLFW will read: its display can be GLFW's.
+        var glfwDisplay = environment is null;
         environment ??= Environment.GetEnvironmentVariable;
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -60,10 +65,10 @@ public static unsafe class StartChecks
             return "no OpenGL library (libGL.so.1): install OpenGL (Debian/Ubuntu: apt install libgl1 libglx-mesa0 libgl1-mesa-dri), or your graphics card's driver.";
         }
 
-        return CheckGlx(x11, gl, display);
+        return CheckGlx(x11, gl, display, glfwDisplay);
     }
 
-    private static string? CheckGlx(IntPtr x11, IntPtr gl, string display)
+    private static string? CheckGlx(IntPtr x11, IntPtr gl, string display, bool glfwDisplay)
     {
         if (!Export(x11, "XOpenDisplay", out var openDisplay) || !Export(x11, "XSetErrorHandler", out var setErrorHandler)
             || !Export(x11, "XSync", out var sync) || !Export(x11, "XFree", out var free) || !Export(x11, "XDefaultScreen", out var defaultScreen)
@@ -74,9 +79,8 @@ public static unsafe class StartChecks
             return "the X11 or OpenGL library lacks functions every version has: reinstall them (Debian/Ubuntu: apt install --reinstall libx11-6 libgl1 libglx-mesa0).";
         }
 
-        var name = Marshal.StringToCoTaskMemUTF8(display);
-        var dpy = ((delegate* unmanaged<IntPtr, IntPtr>)openDisplay)(name);
-        Marshal.FreeCoTaskMem(name);
+        var dpy = (glfwDisplay ? GlfwDisplay() : null) ?? Open(openDisplay, display);
+
         if (dpy == IntPtr.Zero)
         {
             return $"cannot connect to the X display \"{CommandLine.Printable(display, 60)}\" named by DISPLAY: start the game inside the desktop session (or check that the display's server is running and lets you in).";
@@ -135,6 +139,36 @@ public static unsafe class StartChecks
 
         ((delegate* unmanaged<IntPtr, IntPtr, void>)destroyContext)(dpy, context);
         return null;
+    }
+
+    private static IntPtr Open(IntPtr openDisplay, string display)
+    {
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        var dpy = ((delegate* unmanaged<IntPtr, IntPtr>)openDisplay)(name);
+        Marshal.FreeCoTaskMem(name);
+        return dpy;
+    }
+
+    /// <summary>
+    /// GLFW's connection to the display (GLFW initialised here; raylib's own initialisation then
+    /// finds it done): the OpenGL driver the checks load and the screen they set up are then the
+    /// window's, where a connection of the checks' own would have the window set them up again.
+    /// Zero when GLFW cannot connect; null when GLFW's functions are not found in raylib's library.
+    /// </summary>
+    private static IntPtr? GlfwDisplay()
+    {
+        if (!NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var raylib))
+        {
+            return null;
+        }
+
+        var functions = NativeSymbols.Resolve(raylib, "InitWindow", "GetMousePosition", ["glfwInit", "glfwGetX11Display"], out _);
+        if (functions is null)
+        {
+            return null;
+        }
+
+        return ((delegate* unmanaged<int>)functions[0])() == 0 ? IntPtr.Zero : ((delegate* unmanaged<IntPtr>)functions[1])();
     }
 
     [UnmanagedCallersOnly]

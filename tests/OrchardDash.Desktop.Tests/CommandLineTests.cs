@@ -121,8 +121,43 @@ public sealed class CommandLineTests
         }
     }
 
+    /// <summary>
+    /// A display whose OpenGL stops short of 3.3 (Mesa told to offer 3.0): raylib would crash
+    /// when its context is refused; the game's own check, made on the connection the window will
+    /// use, names it instead. The same program without the limit opens its window.
+    /// </summary>
+    [RealWindowFact]
+    public void On_a_display_with_an_old_OpenGL_the_game_says_so_in_one_line_and_exits_1()
+    {
+        var data = Directory.CreateTempSubdirectory("orchard-dash-oldgl-");
+        try
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            var (code, output, error) = Run([], display, data.FullName, new() { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" });
+
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            var line = Assert.Single(error.TrimEnd('\n').Split('\n'));
+            Assert.StartsWith("Orchard Dash cannot start: OpenGL 3.3 is not available on this display", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_game_started_on_a_display_that_cannot_be_reached_says_so_and_exits_1()
+    {
+        var (code, output, error) = Run([], ":65000");
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("Orchard Dash cannot start: cannot connect to the X display \":65000\"", Assert.Single(error.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
+    }
+
     /// <summary>Runs the game's executable with <paramref name="args"/>, its display and data folder given; returns its exit code and output.</summary>
-    private static (int Code, string Output, string Error) Run(string[] args, string? display = ":65000", string? dataHome = null)
+    private static (int Code, string Output, string Error) Run(string[] args, string? display = ":65000", string? dataHome = null, Dictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "OrchardDash.Desktop.dll");
         var start = CheckProgram.DotnetStart(dll);
@@ -145,6 +180,11 @@ public sealed class CommandLineTests
         {
             start.Environment["XDG_DATA_HOME"] = dataHome;
             start.Environment["XDG_CACHE_HOME"] = dataHome;
+        }
+
+        foreach (var (name, value) in environment ?? [])
+        {
+            start.Environment[name] = value;
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
