@@ -74,6 +74,7 @@ internal static class SoundCache
         var bank = SoundBank.Create();
         void Keep()
         {
+            RemoveStaleTemporaries(folder);
             if (!AtomicFile.TryWrite(folder, path, path + ".tmp" + Environment.ProcessId, Encode(bank, build), out var failure))
             {
                 log($"sound: could not keep the sounds for the next start ({failure.Message})");
@@ -90,6 +91,28 @@ internal static class SoundCache
         }
 
         return bank;
+    }
+
+    /// <summary>
+    /// Deletes what a writer killed before its rename left ("sounds.bin.tmp" and its process id),
+    /// once it is a minute old: a younger one may be another instance's write in progress.
+    /// </summary>
+    internal static void RemoveStaleTemporaries(string folder)
+    {
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles(FileName + ".tmp*"))
+            {
+                if (DateTime.UtcNow - file.LastWriteTimeUtc > TimeSpan.FromMinutes(1) && (file.Attributes & FileAttributes.ReparsePoint) == 0)
+                {
+                    file.Delete();
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            // Left for the next write; the cache works without it.
+        }
     }
 
     /// <summary>Reads the bank of <paramref name="build"/> from <paramref name="path"/>; false with the reason otherwise.</summary>

@@ -74,6 +74,27 @@ public sealed class SoundCacheTests : IClassFixture<SoundCacheTests.Rendered>
     }
 
     [Fact]
+    public void Writing_the_file_clears_what_a_killed_writer_left_but_not_a_write_in_progress()
+    {
+        using var folder = new TempFolder();
+        var stale = folder.File(SoundCache.FileName + ".tmp4242");
+        var fresh = folder.File(SoundCache.FileName + ".tmp4343");
+        var other = folder.File("startup.jitprofile");
+        foreach (var path in new[] { stale, fresh, other })
+        {
+            File.WriteAllBytes(path, [1, 2, 3]);
+            File.SetLastWriteTimeUtc(path, path == fresh ? DateTime.UtcNow : DateTime.UtcNow.AddMinutes(-5));
+        }
+
+        SoundCache.Load(folder.Path, Build, _ => { });
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other));
+        Assert.True(File.Exists(folder.File(SoundCache.FileName)));
+    }
+
+    [Fact]
     public void A_file_of_another_build_is_made_again_without_a_word()
     {
         using var folder = new TempFolder();

@@ -216,6 +216,9 @@ internal static class Messaging
             return (Action<object, object?>)helper.Invoke(null, [m])!;
         }
 
+        // The helpers ask nothing of their type arguments (no members kept for reflection), and
+        // the game's own assemblies are not trimmed, so every instantiation can be made.
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The helpers put no trimming requirement on their type arguments.")]
         private static MethodInfo Helper(string name, params Type[] types)
             => typeof(Target).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
 
