@@ -22,6 +22,9 @@ public sealed class FloatingImageWindowTests : IDisposable
 
     private static readonly TimeSpan ShowTime = TimeSpan.FromSeconds(15);
 
+    // The recommended-app prompt's "Close" button on the menu, in design pixels.
+    private static readonly Vector2 RecommendedClose = new(240f, 477f);
+
     private readonly RealDisplay _display;
     private readonly TempFolder _dataHome = new();
 
@@ -69,7 +72,18 @@ public sealed class FloatingImageWindowTests : IDisposable
         app.MoveTo(back.X, back.Y);
         Thread.Sleep(60);
         app.Click();
-        Assert.True(app.WaitForColour(page.ToWindow(PlayButton.At.X, PlayButton.At.Y), PlayButton.Colour, ShowTime), "Back Menu did not bring the menu back");
+        var play = page.ToWindow(PlayButton.At.X, PlayButton.At.Y);
+        if (!app.WaitForColour(play, PlayButton.Colour, ShowTime))
+        {
+            // Coming back to the menu may offer the recommended app, by the game's own chance
+            // draw, in a prompt over the play button: closed, the menu shows as it would have.
+            var close = page.ToWindow(RecommendedClose.X, RecommendedClose.Y);
+            app.MoveTo(close.X, close.Y);
+            Thread.Sleep(60);
+            app.Click();
+            Assert.True(app.WaitForColour(play, PlayButton.Colour, ShowTime), "Back Menu did not bring the menu back");
+        }
+
         Thread.Sleep(1500);
         var after = app.Shoot().Shot;
         after.SavePng(ShotPath("menu-image"));
