@@ -157,18 +157,12 @@ public static unsafe class StartChecks
     /// </summary>
     private static IntPtr? GlfwDisplay()
     {
-        if (!NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var raylib))
+        if (MouseButtonEvents.GlfwFunctions is not { Length: >= 7 } functions)
         {
             return null;
         }
 
-        var functions = NativeSymbols.Resolve(raylib, "InitWindow", "GetMousePosition", ["glfwInit", "glfwGetX11Display"], out _);
-        if (functions is null)
-        {
-            return null;
-        }
-
-        return ((delegate* unmanaged<int>)functions[0])() == 0 ? IntPtr.Zero : ((delegate* unmanaged<IntPtr>)functions[1])();
+        return ((delegate* unmanaged<int>)functions[5])() == 0 ? IntPtr.Zero : ((delegate* unmanaged<IntPtr>)functions[6])();
     }
 
     [UnmanagedCallersOnly]

@@ -145,8 +145,8 @@ internal static class Messaging
             }
 
             return new Target(
-                zero is null ? null : CompileNoArg(zero),
-                one is null ? null : CompileWithArg(one),
+                zero is null ? null : BindNoArg(zero),
+                one is null ? null : BindWithArg(one),
                 one?.GetParameters()[0].ParameterType);
         }
 
@@ -199,7 +199,7 @@ internal static class Messaging
 
         // Open-instance delegates bound once per method: the call costs a cast and two delegate
         // calls, and nothing is compiled at run time (no expression trees to load and compile).
-        private static Action<object> CompileNoArg(MethodInfo m)
+        private static Action<object> BindNoArg(MethodInfo m)
         {
             var helper = m.ReturnType == typeof(void)
                 ? Helper(nameof(NoArgVoid), m.DeclaringType!)
@@ -207,7 +207,7 @@ internal static class Messaging
             return (Action<object>)helper.Invoke(null, [m])!;
         }
 
-        private static Action<object, object?> CompileWithArg(MethodInfo m)
+        private static Action<object, object?> BindWithArg(MethodInfo m)
         {
             var pt = m.GetParameters()[0].ParameterType;
             var helper = m.ReturnType == typeof(void)

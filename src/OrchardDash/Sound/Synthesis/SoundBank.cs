@@ -151,11 +151,8 @@ public sealed class SoundBank
 
     private static readonly Lazy<SoundBank> s_shared = new(() => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The process's clips, rendered once on first use; start <see cref="Prepare"/> early to hide the cost.</summary>
+    /// <summary>The process's clips, rendered once on first use (the desktop game keeps its own, read from its cache).</summary>
     public static SoundBank Shared => s_shared.Value;
-
-    /// <summary>Starts rendering the shared clips on the thread pool, so they are ready when the scene asks.</summary>
-    public static void Prepare() => ThreadPool.QueueUserWorkItem(static _ => _ = s_shared.Value);
 
     /// <summary>
     /// Renders every clip. With <paramref name="parallel"/> the clips (and the parts of the music)
