@@ -30,6 +30,9 @@ public sealed class GameDesktopScene : IDesktopScene
         "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6", "fruit_7", "fruit_8", "fruit_9", "fruit_10",
     ];
 
+    // The audio device Prepare began to open, if it ran; the window's host takes it over.
+    private static Task<bool>? s_audioDevice;
+
     private readonly string? _settingsFolder;
     private readonly DesktopSettings _desktop;
     private FileSettingsStore? _settings;
@@ -49,7 +52,7 @@ public sealed class GameDesktopScene : IDesktopScene
     public static RaylibHostOptions GamePageHostOptions { get; } = new() { Preload = () => Pictures(GamePagePictures) };
 
     /// <summary>The window the game opens where the player left it.</summary>
-    public RaylibHostOptions Options => HostOptions with { Window = _desktop.Window };
+    public RaylibHostOptions Options => HostOptions with { Window = _desktop.Window, AudioDevice = s_audioDevice };
 
     /// <summary>The desktop's own settings as read at start.</summary>
     public DesktopSettings Desktop => _desktop;
@@ -59,17 +62,29 @@ public sealed class GameDesktopScene : IDesktopScene
 
     /// <summary>
     /// Starts what the scene needs and the window does not, to run while the window opens: the
-    /// runtime's start-up profile, the sound bank (read from its cache, else rendered), and the letter and digit pictures with the
-    /// game's templates (rendered with a rasterizer of their own, on the thread pool). Once those
-    /// are made, a full collection hands their scratch memory back to the system before the
-    /// textures take theirs. The scene's build finds the work done or waits for it; a fault met
-    /// here is met again, and reported, by the build itself.
+    /// runtime's start-up profile, the audio device and, once it is ready, the sound bank (read
+    /// from its cache, else rendered; with no device nothing will ever play, so no clip is
+    /// read), and the letter and digit pictures with the game's templates (rendered with a
+    /// rasterizer of their own, on the thread pool). Once those are made, a full collection hands
+    /// their scratch memory back to the system before the textures take theirs. The scene's build
+    /// finds the work done or waits for it; a fault met here is met again, and reported, by the
+    /// build itself.
     /// </summary>
     public static void Prepare()
     {
         StartupProfile.Start();
-        ThreadPool.QueueUserWorkItem(static _ => _ = SoundCache.Shared);
-        ThreadPool.QueueUserWorkItem(static _ =>
+        var device = Task.Run(RaylibAudioOutput.OpenDevice);
+        s_audioDevice = device;
+        var sounds = device.ContinueWith(
+            static opened =>
+            {
+                if (opened.IsCompletedSuccessfully && opened.Result)
+                {
+                    _ = SoundCache.Shared;
+                }
+            },
+            TaskScheduler.Default);
+        ThreadPool.QueueUserWorkItem(_ =>
         {
             using (var glyphs = new RaylibGlyphRasterizer())
             {
@@ -84,7 +99,15 @@ public sealed class GameDesktopScene : IDesktopScene
                 }
             }
 
-            _ = SoundCache.Shared;
+            try
+            {
+                sounds.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Left for the scene's build, as above.
+            }
+
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
@@ -108,7 +131,8 @@ public sealed class GameDesktopScene : IDesktopScene
             DataFolder = _settingsFolder,
             Transport = trust is null ? null : new HttpClientTransport(extraTrust: trust),
             Glyphs = host.Glyphs,
-            Sounds = SoundCache.Shared,
+            // Without a sound output the clips would never be played: they are not read.
+            Sounds = host.World.Audio is SilentAudioOutput ? SoundBank.Silent : SoundCache.Shared,
             DeviceIdentifier = _desktop.DeviceId,
             ServerHost = _desktop.ServerHost,
             Account = _desktop.Account,

@@ -100,12 +100,16 @@ internal sealed partial class PageCompositor : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(bars);
+        var windowHeight = Raylib.GetRenderHeight();
+        if (!viewport.Covers(Raylib.GetRenderWidth(), windowHeight))
+        {
+            // The copy below writes every pixel of the page: only the bars beside it need a clear.
+            ClearColour(bars);
+        }
 
         // Copied pixel for pixel by a blit of the same size (cheaper than a textured quad for a
         // software renderer). Both framebuffers count rows from the bottom.
         Rlgl.DrawRenderBatchActive();
-        var windowHeight = Raylib.GetRenderHeight();
         Rlgl.BindFramebuffer(ReadFramebuffer, _page.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         var bottom = windowHeight - viewport.Y - viewport.Height;
@@ -170,17 +174,40 @@ internal sealed partial class PageCompositor : IDisposable
         return target;
     }
 
-    // glTexImage2D as raylib's loader found it (a pointer raylib's library exports), or null.
-    private static readonly Lazy<nint> s_texImage2D = new(static () =>
+    // glTexImage2D and glClear as raylib's loader found them, or null.
+    private static readonly Lazy<nint> s_texImage2D = new(static () => LoaderEntry("glad_glTexImage2D"));
+    private static readonly Lazy<nint> s_clear = new(static () => LoaderEntry("glad_glClear"));
+
+    // An OpenGL function from the pointer raylib's library exports for it, once GL is loaded.
+    private static nint LoaderEntry(string slotName)
     {
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library)
-            || !NativeLibrary.TryGetExport(library, "glad_glTexImage2D", out var slot))
+            || !NativeLibrary.TryGetExport(library, slotName, out var slot))
         {
             return 0;
         }
 
         return Marshal.ReadIntPtr(slot);
-    });
+    }
+
+    /// <summary>
+    /// Clears the bound framebuffer's colour, within the scissor when one is set. raylib's clear
+    /// also clears depth, which nothing here draws with: the window's depth buffer is then never
+    /// written, so a software renderer neither spends a pass on it each frame nor maps its pages.
+    /// </summary>
+    private static unsafe void ClearColour(Color c)
+    {
+        var clear = (delegate* unmanaged<uint, void>)s_clear.Value;
+        if (clear == null)
+        {
+            Raylib.ClearBackground(c);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        clear(ColorBufferBit);
+    }
 
     private static Color Opaque(Color4 c)
         => new(Byte(c.R), Byte(c.G), Byte(c.B), (byte)255);
@@ -196,7 +223,7 @@ internal sealed partial class PageCompositor : IDisposable
         foreach (var rect in _damage.Rects)
         {
             Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
-            Raylib.ClearBackground(Opaque(background));
+            ClearColour(Opaque(background));
             Raylib.EndScissorMode();
             _drawer.Draw(world, now, 0, 0, rect, meetingOnly: true);
         }
@@ -208,7 +235,7 @@ internal sealed partial class PageCompositor : IDisposable
     private void Compose(RenderTexture2D target, World world, DrawList list, Color4 background, in PageRect page)
     {
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Opaque(background));
+        ClearColour(Opaque(background));
         _drawer.Draw(world, list, 0, 0, page, meetingOnly: false);
         Raylib.EndTextureMode();
     }
@@ -216,7 +243,7 @@ internal sealed partial class PageCompositor : IDisposable
     private void PresentDirect(World world, DrawList now, Color4 background, in PageViewport viewport, Color bars)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(bars);
+        ClearColour(bars);
         if (!viewport.IsEmpty)
         {
             Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Opaque(background));

@@ -40,6 +40,10 @@ public readonly record struct PageViewport(int X, int Y, int Width, int Height)
         return new PageViewport(0, (windowHeight - height) / 2, windowWidth, height);
     }
 
+    /// <summary>True when the page fills a window of the given size in pixels: no bar shows.</summary>
+    public bool Covers(int windowWidth, int windowHeight)
+        => X <= 0 && Y <= 0 && X + Width >= windowWidth && Y + Height >= windowHeight;
+
     /// <summary>True when a window point lies on the page.</summary>
     public bool Contains(Vector2 windowPoint)
         => windowPoint.X >= X && windowPoint.X < X + Width && windowPoint.Y >= Y && windowPoint.Y < Y + Height;

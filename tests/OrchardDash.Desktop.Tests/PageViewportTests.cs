@@ -5,16 +5,19 @@ namespace OrchardDash.Desktop.Tests;
 public sealed class PageViewportTests
 {
     [Theory]
-    [InlineData(480, 800, 0, 0, 480, 800)]
-    [InlineData(522, 870, 0, 0, 522, 870)]
-    [InlineData(1000, 800, 260, 0, 480, 800)]
-    [InlineData(480, 1000, 0, 100, 480, 800)]
-    [InlineData(901, 500, 300, 0, 300, 500)]
-    [InlineData(419, 1000, 0, 151, 419, 698)]
-    [InlineData(1920, 1080, 636, 0, 648, 1080)]
-    public void The_page_is_the_largest_centred_rectangle_of_its_shape(int windowWidth, int windowHeight, int x, int y, int width, int height)
+    [InlineData(480, 800, 0, 0, 480, 800, true)]
+    [InlineData(522, 870, 0, 0, 522, 870, true)]
+    [InlineData(1000, 800, 260, 0, 480, 800, false)]
+    [InlineData(480, 1000, 0, 100, 480, 800, false)]
+    [InlineData(901, 500, 300, 0, 300, 500, false)]
+    [InlineData(419, 1000, 0, 151, 419, 698, false)]
+    [InlineData(1920, 1080, 636, 0, 648, 1080, false)]
+    public void The_page_is_the_largest_centred_rectangle_of_its_shape(int windowWidth, int windowHeight, int x, int y, int width, int height, bool covers)
     {
-        Assert.Equal(new PageViewport(x, y, width, height), PageViewport.Fit(windowWidth, windowHeight));
+        var page = PageViewport.Fit(windowWidth, windowHeight);
+
+        Assert.Equal(new PageViewport(x, y, width, height), page);
+        Assert.Equal(covers, page.Covers(windowWidth, windowHeight));
     }
 
     [Fact]

@@ -51,6 +51,17 @@ public sealed class SoundBankTests(SoundBankFixture fixture) : IClassFixture<Sou
     }
 
     [Fact]
+    public void The_silent_bank_stands_in_for_every_clip_and_holds_no_samples()
+    {
+        var silent = SoundBank.Silent;
+
+        Assert.Equal(Bank.All.Select(static c => c.name), silent.All.Select(static c => c.name));
+        Assert.All(silent.All, static clip => Assert.Empty(clip.samples));
+        Assert.Equal(EffectNames.Length + 1, silent.All.Count);
+        Assert.Same(silent["FruitClip2"], silent.FruitClip[2]);
+    }
+
+    [Fact]
     public void The_properties_hold_the_clips_of_their_own_names()
     {
         var byProperty = new (string Name, AudioClip Clip)[]

@@ -149,6 +149,16 @@ public sealed class SoundBank
         return new SoundBank([.. clips]);
     }
 
+    private static readonly Lazy<SoundBank> s_silent = new(
+        () => FromClips([.. ClipNames.Select(static name => new AudioClip(name, [], SampleRate))]),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// The bank's clips without their samples, for a game with no sound output: every clip is
+    /// there by its name, and nothing is rendered or held.
+    /// </summary>
+    public static SoundBank Silent => s_silent.Value;
+
     private static readonly Lazy<SoundBank> s_shared = new(() => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The process's clips, rendered once on first use (the desktop game keeps its own, read from its cache).</summary>
