@@ -30,9 +30,6 @@ public sealed class GameDesktopScene : IDesktopScene
         "fruit_1", "fruit_2", "fruit_3", "fruit_4", "fruit_5", "fruit_6", "fruit_7", "fruit_8", "fruit_9", "fruit_10",
     ];
 
-    // The audio device Prepare began to open, if it ran; the window's host takes it over.
-    private static Task<bool>? s_audioDevice;
-
     private readonly string? _settingsFolder;
     private readonly DesktopSettings _desktop;
     private FileSettingsStore? _settings;
@@ -52,7 +49,7 @@ public sealed class GameDesktopScene : IDesktopScene
     public static RaylibHostOptions GamePageHostOptions { get; } = new() { Preload = () => Pictures(GamePagePictures) };
 
     /// <summary>The window the game opens where the player left it.</summary>
-    public RaylibHostOptions Options => HostOptions with { Window = _desktop.Window, AudioDevice = s_audioDevice };
+    public RaylibHostOptions Options => HostOptions with { Window = _desktop.Window };
 
     /// <summary>The desktop's own settings as read at start.</summary>
     public DesktopSettings Desktop => _desktop;
@@ -73,9 +70,7 @@ public sealed class GameDesktopScene : IDesktopScene
     public static void Prepare()
     {
         StartupProfile.Start();
-        var device = Task.Run(RaylibAudioOutput.OpenDevice);
-        s_audioDevice = device;
-        var sounds = device.ContinueWith(
+        var sounds = RaylibAudioOutput.BeginOpening().ContinueWith(
             static opened =>
             {
                 if (opened.IsCompletedSuccessfully && opened.Result)

@@ -15,6 +15,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>How many one-shots of one clip can sound at once; a further one restarts the oldest.</summary>
     public const int VoicesPerClip = 4;
 
+    private static readonly Lock s_openingLock = new();
+    private static Task<bool>? s_opening;
+
     private readonly EngineLog _log;
     private readonly List<ClipSound> _clips = new();
     private readonly List<OneShotVoice> _oneShots = new();
@@ -31,6 +34,31 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// output that plays nothing.
     /// </summary>
     public static IAudioOutput Open(EngineLog log) => Over(OpenDevice(), log);
+
+    /// <summary>
+    /// Starts opening the default audio device on the thread pool, for a caller that must know
+    /// early whether there will be sound; the next host to open the device takes this opening
+    /// over (<see cref="TakeOpening"/>). While one is under way, the same opening is returned:
+    /// the device is never opened twice at once.
+    /// </summary>
+    internal static Task<bool> BeginOpening()
+    {
+        lock (s_openingLock)
+        {
+            return s_opening ??= Task.Run(OpenDevice);
+        }
+    }
+
+    /// <summary>The opening <see cref="BeginOpening"/> started, handed over once; else a new one.</summary>
+    internal static Task<bool> TakeOpening()
+    {
+        lock (s_openingLock)
+        {
+            var opening = s_opening ?? Task.Run(OpenDevice);
+            s_opening = null;
+            return opening;
+        }
+    }
 
     /// <summary>
     /// Opens the default audio device; true when it is ready. It touches neither the window nor

@@ -64,7 +64,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         MouseButtonEvents.Prepare();
         _preloader = _options.Preload is { } preload ? PicturePreloader.Start(preload) : null;
-        var device = _options.Audio ? _options.AudioDevice ?? Task.Run(RaylibAudioOutput.OpenDevice) : null;
+        var device = _options.Audio ? RaylibAudioOutput.TakeOpening() : null;
         try
         {
             OpenWindow();

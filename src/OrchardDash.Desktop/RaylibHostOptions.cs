@@ -66,11 +66,4 @@ public sealed record RaylibHostOptions
 
     /// <summary>Open the audio device (off, the game runs silent without trying).</summary>
     public bool Audio { get; init; } = true;
-
-    /// <summary>
-    /// With <see cref="Audio"/>: an opening of the device the caller started ahead of the host
-    /// (<see cref="RaylibAudioOutput.OpenDevice"/> on the thread pool), for a caller that must
-    /// know early whether there will be sound. The host opens the device itself when null.
-    /// </summary>
-    public Task<bool>? AudioDevice { get; init; }
 }
