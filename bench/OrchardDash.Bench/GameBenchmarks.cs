@@ -33,6 +33,7 @@ public class GameBenchmarks
     {
         var page = _playPage;
         KeepInPlay(page);
+        ForgetSounds(_play);
         for (var i = 0; i < 600; i++)
         {
             if (!page.changing && page.BoardTimerCount == 0 && page.NoMoreWin_Obj is null && page.map!.findRoad())
@@ -67,6 +68,12 @@ public class GameBenchmarks
         page.mission!.reinit(int.MaxValue);
         return (host, page);
     }
+
+    /// <summary>
+    /// Empties the headless host's record of the sounds asked for, keeping its room, so that the
+    /// record's growth (a test aid; the desktop's output keeps no record) is not measured as the game's.
+    /// </summary>
+    internal static void ForgetSounds(HeadlessHost host) => host.Audio.Clear();
 
     /// <summary>Starts the clock again when less than a minute is left, so the level never times out under measurement.</summary>
     internal static void KeepInPlay(MainPage page)
@@ -194,6 +201,7 @@ public class ClearFrameBenchmarks
     {
         Begin();
         _host.Step(_framesToClear - 1);
+        GameBenchmarks.ForgetSounds(_host);
     }
 
     /// <summary>The clear frame itself.</summary>

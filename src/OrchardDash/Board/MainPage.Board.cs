@@ -101,7 +101,7 @@ public partial class MainPage
             return;
         }
 
-        nowClickArr = [rows, cols];
+        SetCell(ref nowClickArr, rows, cols);
         int r2 = rows, c2 = cols;
         switch (direction)
         {
@@ -121,7 +121,7 @@ public partial class MainPage
                 return;
         }
 
-        lastClickArr = [r2, c2];
+        SetCell(ref lastClickArr, r2, c2);
         doChange();
     }
 
@@ -220,7 +220,7 @@ public partial class MainPage
             changeBlock(lastClickArr[0], lastClickArr[1], nowClickArr[0], nowClickArr[1], false);
         }
 
-        lastClickArr = [-1, -1];
+        SetCell(ref lastClickArr, -1, -1);
     }
 
     /// <summary>
@@ -479,6 +479,23 @@ public partial class MainPage
         }
 
         return block;
+    }
+
+    /// <summary>
+    /// Puts a cell into a click list in place, so that a swap makes no new list: what the turn
+    /// reads of it is its two values (the pieces are handed the list but never read it).
+    /// </summary>
+    private static void SetCell(ref List<int> cell, int row, int col)
+    {
+        if (cell.Count == 2)
+        {
+            cell[0] = row;
+            cell[1] = col;
+        }
+        else
+        {
+            cell = [row, col];
+        }
     }
 
     private void ClearHints()

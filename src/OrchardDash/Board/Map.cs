@@ -147,7 +147,27 @@ public sealed class Map
         Span<int> g = n <= StackCells ? stackalloc int[n] : new int[n];
         CopyGrid(mapArray, g, rows, cols);
 
-        var result = false;
+        // Counted first, so that the list is given its room once and never grows.
+        var count = AddLineCells(g, rows, cols, null);
+        if (count == 0)
+        {
+            return false;
+        }
+
+        list.Capacity = count;
+        AddLineCells(g, rows, cols, list);
+        distinctArray(list);
+        return true;
+    }
+
+    /// <summary>
+    /// The cells of every horizontal and then every vertical run of three or more of one kind, in
+    /// scan order and with repeats, added to <paramref name="list"/> when there is one.
+    /// </summary>
+    /// <returns>How many cells there are, repeats included.</returns>
+    private static int AddLineCells(ReadOnlySpan<int> g, int rows, int cols, List<string>? list)
+    {
+        var count = 0;
         for (var r = 0; r < rows; r++)
         {
             var rowStart = r * cols;
@@ -159,15 +179,17 @@ public sealed class Map
                     continue;
                 }
 
-                list.Add(CellKey(r, c));
-                list.Add(CellKey(r, c + 1));
-                list.Add(CellKey(r, c + 2));
-                for (var more = c + 3; more < cols && g[rowStart + more] == k; more++)
+                var end = c + 3;
+                while (end < cols && g[rowStart + end] == k)
                 {
-                    list.Add(CellKey(r, more));
+                    end++;
                 }
 
-                result = true;
+                count += end - c;
+                for (var cell = c; list is not null && cell < end; cell++)
+                {
+                    list.Add(CellKey(r, cell));
+                }
             }
         }
 
@@ -181,20 +203,21 @@ public sealed class Map
                     continue;
                 }
 
-                list.Add(CellKey(r, c));
-                list.Add(CellKey(r + 1, c));
-                list.Add(CellKey(r + 2, c));
-                for (var more = r + 3; more < rows && g[(more * cols) + c] == k; more++)
+                var end = r + 3;
+                while (end < rows && g[(end * cols) + c] == k)
                 {
-                    list.Add(CellKey(more, c));
+                    end++;
                 }
 
-                result = true;
+                count += end - r;
+                for (var cell = r; list is not null && cell < end; cell++)
+                {
+                    list.Add(CellKey(cell, c));
+                }
             }
         }
 
-        distinctArray(list);
-        return result;
+        return count;
     }
 
     /// <summary>

@@ -19,31 +19,35 @@ internal enum Axis
     All = X | Y | Z,
 }
 
+/// <summary>
+/// One running tween. The runner keeps the ended ones for reuse, so that starting a tween
+/// allocates nothing once as many have run at once as ever will.
+/// </summary>
 internal sealed class ActiveTween : IScheduledWork
 {
-    public required GameObject Target { get; init; }
+    public GameObject Target { get; set; } = null!;
 
-    public TweenKind Kind { get; init; }
+    public TweenKind Kind { get; set; }
 
-    public bool IsLocal { get; init; }
+    public bool IsLocal { get; set; }
 
-    public Axis Axes { get; init; }
+    public Axis Axes { get; set; }
 
-    public Vector3 Values { get; init; }
+    public Vector3 Values { get; set; }
 
-    public float StartTime { get; init; }
+    public float StartTime { get; set; }
 
-    public float Delay { get; init; }
+    public float Delay { get; set; }
 
-    public float Duration { get; init; }
+    public float Duration { get; set; }
 
-    public required EaseFunction Ease { get; init; }
+    public EaseFunction Ease { get; set; } = null!;
 
-    public string? OnComplete { get; init; }
+    public string? OnComplete { get; set; }
 
-    public GameObject? OnCompleteTarget { get; init; }
+    public GameObject? OnCompleteTarget { get; set; }
 
-    public object? OnCompleteParams { get; init; }
+    public object? OnCompleteParams { get; set; }
 
     public bool Begun { get; set; }
 
@@ -54,4 +58,18 @@ internal sealed class ActiveTween : IScheduledWork
     public Vector3 From { get; set; }
 
     public Vector3 To { get; set; }
+
+    /// <summary>Forgets what an ended tween held, so that a kept one keeps no object or table alive.</summary>
+    public void Forget()
+    {
+        Target = null!;
+        Ease = null!;
+        OnComplete = null;
+        OnCompleteTarget = null;
+        OnCompleteParams = null;
+        Begun = false;
+        Done = false;
+        From = default;
+        To = default;
+    }
 }

@@ -63,21 +63,19 @@ public static class Tween
             _ => "amount",
         };
         var (values, axes) = ReadAxes(args, vectorKey);
-        var tween = new ActiveTween
-        {
-            Target = target,
-            Kind = kind,
-            IsLocal = kind != TweenKind.Move || (args.Get("islocal") is true),
-            Axes = axes,
-            Values = values,
-            StartTime = world.Clock.time,
-            Delay = args.Get("delay") is { } d && ParamTable.IsNumber(d) ? ParamTable.ToFloat(d) : 0f,
-            Duration = args.Get("time") is { } t && ParamTable.IsNumber(t) ? ParamTable.ToFloat(t) : 1f,
-            Ease = ease,
-            OnComplete = args.Get("oncomplete") as string,
-            OnCompleteTarget = args.Get("oncompletetarget") as GameObject,
-            OnCompleteParams = args.Get("oncompleteparams"),
-        };
+        var tween = world.Tweens.Take();
+        tween.Target = target;
+        tween.Kind = kind;
+        tween.IsLocal = kind != TweenKind.Move || (args.Get("islocal") is true);
+        tween.Axes = axes;
+        tween.Values = values;
+        tween.StartTime = world.Clock.time;
+        tween.Delay = args.Get("delay") is { } d && ParamTable.IsNumber(d) ? ParamTable.ToFloat(d) : 0f;
+        tween.Duration = args.Get("time") is { } t && ParamTable.IsNumber(t) ? ParamTable.ToFloat(t) : 1f;
+        tween.Ease = ease;
+        tween.OnComplete = args.Get("oncomplete") as string;
+        tween.OnCompleteTarget = args.Get("oncompletetarget") as GameObject;
+        tween.OnCompleteParams = args.Get("oncompleteparams");
 
         world.Tweens.Add(tween, from);
     }

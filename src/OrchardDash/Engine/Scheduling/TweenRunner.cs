@@ -8,10 +8,16 @@ public sealed class TweenRunner
     private readonly World _world;
     private readonly List<ActiveTween> _tweens = new();
 
+    // Ended tweens, out of the list, waiting to be taken again.
+    private readonly Stack<ActiveTween> _spare = new();
+
     internal TweenRunner(World world) => _world = world;
 
     /// <summary>Number of tweens still running.</summary>
     public int Count => ScheduledWork.CountLive(_tweens);
+
+    /// <summary>A blank tween for <see cref="Add"/>: an ended one when there is one, else a new one.</summary>
+    internal ActiveTween Take() => _spare.TryPop(out var tween) ? tween : new ActiveTween();
 
     internal void Add(ActiveTween tween, bool from)
     {
@@ -61,7 +67,7 @@ public sealed class TweenRunner
         return n;
     }
 
-    internal void DropDestroyed() => _tweens.RemoveAll(static t => t.IsOver);
+    internal void DropDestroyed() => Drop(static t => t.IsOver);
 
     internal void Advance()
     {
@@ -131,8 +137,32 @@ public sealed class TweenRunner
 
         if (anyDone)
         {
-            _tweens.RemoveAll(static t => t.Done);
+            Drop(static t => t.Done);
         }
+    }
+
+    /// <summary>
+    /// Takes the tweens that match out of the list, keeping the others in order, and keeps them
+    /// for reuse. Only here does a tween leave the list, so one still in it is never handed out again.
+    /// </summary>
+    private void Drop(Func<ActiveTween, bool> ended)
+    {
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (ended(t))
+            {
+                t.Forget();
+                _spare.Push(t);
+            }
+            else
+            {
+                _tweens[kept++] = t;
+            }
+        }
+
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     private static Vector3 Merge(Vector3 present, Vector3 values, Axis axes) => new(

@@ -90,6 +90,30 @@ public sealed class TweenTests
         Assert.Equal(["t:done"], _journal.Lines);
     }
 
+    [Fact]
+    public void A_tween_started_after_others_have_ended_keeps_nothing_of_them()
+    {
+        Tween.MoveTo(_go, new ParamTable { ["x"] = 1f, ["y"] = 2f, ["time"] = 0.125f, ["oncomplete"] = "Done" });
+        Tween.ScaleTo(_go, new ParamTable { ["scale"] = 2f, ["time"] = 0.125f });
+        _host.Step(10);
+        Assert.Equal(["t:done"], _journal.Lines);
+
+        _go.transform.position = new Vector3(0.5f, 0f, 0f);
+        Tween.MoveTo(_go, new ParamTable { ["y"] = 1f, ["time"] = 0.25f, ["delay"] = 0.25f, ["easeType"] = "linear" });
+        _host.Step(8);
+        _go.transform.position = new Vector3(0.5f, 0.5f, 0f);
+        _host.Step(8);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0f), _go.transform.position);
+        _host.Step(8);
+        Assert.Equal(new Vector3(0.5f, 0.75f, 0f), _go.transform.position);
+        _host.Step(9);
+
+        Assert.Equal(new Vector3(0.5f, 1f, 0f), _go.transform.position);
+        Assert.Equal(new Vector3(2f), _go.transform.localScale);
+        Assert.Equal(["t:done"], _journal.Lines);
+        Assert.Equal(0, Tween.Count(_go));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.125f)]
