@@ -75,7 +75,7 @@ internal static unsafe class MouseButtonEvents
             library,
             "InitWindow",
             "GetMousePosition",
-            ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback", "glfwInit", "glfwGetX11Display"],
+            ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback", "glfwInit", "glfwGetX11Display", "glfwWaitEvents"],
             out var problem);
         return (addresses, problem);
     }
@@ -83,7 +83,8 @@ internal static unsafe class MouseButtonEvents
     /// <summary>
     /// GLFW's functions found in raylib's library, in the order of the names looked up
     /// (the current context, the mouse-button callback, waiting for events with a time-out,
-    /// posting an empty event, the window-refresh callback, initialising GLFW, GLFW's X display),
+    /// posting an empty event, the window-refresh callback, initialising GLFW, GLFW's X display,
+    /// waiting for events with no time-out),
     /// or null when they were not found. One lookup serves the start checks, this hook and the
     /// window's events: it reads raylib's library file once.
     /// </summary>

@@ -17,6 +17,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private static readonly Lock s_openingLock = new();
     private static Task<bool>? s_opening;
+    private static int s_openingsUnderWay;
+    private static TraceLogLevel s_logLevel = TraceLogLevel.Warning;
 
     private readonly EngineLog _log;
     private readonly List<ClipSound> _clips = new();
@@ -68,14 +70,48 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         // Probing the backends makes the sound libraries print a screen of their own complaints
         // when there is no device; the one line Over writes says all that matters.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        using (AlsaErrors.Quiet())
+        lock (s_openingLock)
         {
-            Raylib.InitAudioDevice();
+            s_openingsUnderWay++;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            using (AlsaErrors.Quiet())
+            {
+                Raylib.InitAudioDevice();
+            }
+        }
+        finally
+        {
+            lock (s_openingLock)
+            {
+                if (--s_openingsUnderWay == 0)
+                {
+                    Raylib.SetTraceLogLevel(s_logLevel);
+                }
+            }
+        }
+
         return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>
+    /// Sets raylib's log level; while the device is being opened (which quiets the log) the level
+    /// is the one the opening leaves behind, so that the window's level set meanwhile does not
+    /// let the sound libraries' complaints through.
+    /// </summary>
+    internal static void SetLogLevel(TraceLogLevel level)
+    {
+        lock (s_openingLock)
+        {
+            s_logLevel = level;
+            if (s_openingsUnderWay == 0)
+            {
+                Raylib.SetTraceLogLevel(level);
+            }
+        }
     }
 
     /// <summary>The output over a device <see cref="OpenDevice"/> opened: silent, with one log line, when it is not ready.</summary>

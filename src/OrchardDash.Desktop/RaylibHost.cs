@@ -61,7 +61,7 @@ public sealed class RaylibHost : IDisposable, IHostWindow
         // Before the window opens, so that the pictures are read, GLFW's callbacks found and the
         // audio device opened (none of which touches the window or GL) while it does. Opening the
         // device quiets raylib's log for a moment; a warning of the window's then goes unprinted.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibAudioOutput.SetLogLevel(TraceLogLevel.Warning);
         MouseButtonEvents.Prepare();
         _preloader = _options.Preload is { } preload ? PicturePreloader.Start(preload) : null;
         var device = _options.Audio ? RaylibAudioOutput.TakeOpening() : null;

@@ -34,10 +34,12 @@ public sealed record RaylibHostOptions
     public bool ChangeDetection { get; init; } = true;
 
     /// <summary>
-    /// The longest the host sleeps at once while nothing runs, in seconds. Input, a due timer and
-    /// work posted from another thread all wake it sooner; this only bounds a wait that nothing ends.
+    /// The longest the host sleeps at once while nothing runs, in seconds; no bound by default.
+    /// Whatever needs a frame wakes it: input and the window system's events, a gamepad plugged
+    /// in, a due timer, work posted from another thread (a finished request, a native callback)
+    /// and a request to close. A still page then costs no turn of the loop at all.
     /// </summary>
-    public double MaxIdleWait { get; init; } = 10.0;
+    public double MaxIdleWait { get; init; } = double.PositiveInfinity;
 
     /// <summary>The longest frame time the game is given, so that a stall does not make it jump.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;

@@ -12,6 +12,7 @@ namespace OrchardDash.Desktop;
 internal static unsafe class WindowEvents
 {
     private static delegate* unmanaged[Cdecl]<double, void> s_waitTimeout;
+    private static delegate* unmanaged[Cdecl]<void> s_waitEvents;
     private static delegate* unmanaged[Cdecl]<void> s_postEmpty;
     private static delegate* unmanaged[Cdecl]<IntPtr, void> s_previousRefresh;
     private static volatile bool s_refreshWanted;
@@ -32,7 +33,7 @@ internal static unsafe class WindowEvents
         }
 
         var f = MouseButtonEvents.GlfwFunctions;
-        if (f is null || f.Length < 5)
+        if (f is null || f.Length < 8)
         {
             problem = "GLFW's functions were not found in raylib's library";
             return false;
@@ -46,6 +47,7 @@ internal static unsafe class WindowEvents
         }
 
         s_waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)f[2];
+        s_waitEvents = (delegate* unmanaged[Cdecl]<void>)f[7];
         s_postEmpty = (delegate* unmanaged[Cdecl]<void>)f[3];
         var setRefresh = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f[4];
         s_previousRefresh = (delegate* unmanaged[Cdecl]<IntPtr, void>)setRefresh(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh);
@@ -61,7 +63,18 @@ internal static unsafe class WindowEvents
     /// </summary>
     public static void Wait(double seconds)
     {
-        if (CanWait && seconds > 0)
+        if (!CanWait || !(seconds > 0))
+        {
+            return;
+        }
+
+        // GLFW refuses a time-out beyond what it can count, and returns at once: no bound is a
+        // wait of its own.
+        if (double.IsPositiveInfinity(seconds))
+        {
+            s_waitEvents();
+        }
+        else
         {
             s_waitTimeout(seconds);
         }

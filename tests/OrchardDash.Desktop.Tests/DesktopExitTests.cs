@@ -26,9 +26,8 @@ public sealed class DesktopExitTests
     }
 
     /// <summary>
-    /// On a still page the host sleeps in the window system's event wait (up to 10 s at once);
-    /// the close button and a stop request must each end that sleep and the program at once,
-    /// not after the wait runs out.
+    /// On a still page the host sleeps in the window system's event wait, with no time-out; the
+    /// close button and a stop request must each end that sleep and the program at once.
     /// </summary>
     [RealWindowTheory]
     [InlineData("close button")]
