@@ -28,30 +28,12 @@ public class SoundManage : SoundBase
     /// <summary>Plays the clip of a sound id (1 to 12) at volume factor <paramref name="v"/>; other ids are ignored.</summary>
     public void PlaySound(int SoundId, float v, float wait)
     {
-        if (ClipNameOf(SoundId) is not { } name)
+        if (SoundBank.ClipName(SoundId) is not { } name)
         {
             return;
         }
 
         Play(ClipField(name), v, wait, SoundId);
-    }
-
-    /// <summary>
-    /// The bank's clip name of a sound id, found by index: a foreach over the bank's read-only
-    /// table would allocate an enumerator for every sound played.
-    /// </summary>
-    private static string? ClipNameOf(int soundId)
-    {
-        var entries = SoundBank.Entries;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (entries[i].SoundId == soundId)
-            {
-                return entries[i].Name;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The clip field that holds the bank's clip of that name.</summary>

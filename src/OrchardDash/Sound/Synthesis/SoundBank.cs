@@ -85,13 +85,15 @@ public sealed class SoundBank
     public AudioClip? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>The name of the clip that a sound id plays, or null for an id outside the table.</summary>
+    /// <remarks>Walked by index: a foreach over the read-only table would allocate an enumerator for every sound played.</remarks>
     public static string? ClipName(int soundId)
     {
-        foreach (var entry in Entries)
+        var entries = Entries;
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (entry.SoundId == soundId)
+            if (entries[i].SoundId == soundId)
             {
-                return entry.Name;
+                return entries[i].Name;
             }
         }
 
