@@ -13,6 +13,7 @@ GameDesktopScene.Prepare();
 if (StartChecks.Problem() is { } problem)
 {
     Console.Error.WriteLine($"Orchard Dash cannot start: {problem}");
+    RaylibAudioOutput.AbandonOpening();
     return 1;
 }
 

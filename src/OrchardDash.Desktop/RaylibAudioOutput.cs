@@ -51,6 +51,33 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>
+    /// For a start that ends before any window opens: waits (a little) for an opening begun and
+    /// not taken over, and closes the device it opened, so that the process does not exit while
+    /// the sound libraries are still setting up on another thread.
+    /// </summary>
+    internal static void AbandonOpening()
+    {
+        Task<bool>? opening;
+        lock (s_openingLock)
+        {
+            opening = s_opening;
+            s_opening = null;
+        }
+
+        try
+        {
+            if (opening is not null && opening.Wait(TimeSpan.FromSeconds(2)) && opening.Result)
+            {
+                Raylib.CloseAudioDevice();
+            }
+        }
+        catch (AggregateException)
+        {
+            // The opening failed: there is no device to close.
+        }
+    }
+
     /// <summary>The opening <see cref="BeginOpening"/> started, handed over once; else a new one.</summary>
     internal static Task<bool> TakeOpening()
     {
