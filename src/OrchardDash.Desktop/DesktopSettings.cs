@@ -49,7 +49,7 @@ public sealed class DesktopSettings
     public const int MaxAccountLength = 254;
     public const int MaxPathLength = 4096;
 
-    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdef");
 
     private DesktopSettings(string folder, string deviceId, string account)
     {

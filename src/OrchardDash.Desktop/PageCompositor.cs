@@ -193,7 +193,7 @@ internal sealed partial class PageCompositor : IDisposable
     /// <summary>
     /// Clears the bound framebuffer's colour, within the scissor when one is set. raylib's clear
     /// also clears depth, which nothing here draws with: the window's depth buffer is then never
-    /// written, so a software renderer neither spends a pass on it each frame nor maps its pages.
+    /// written, so a software renderer spends no pass on it.
     /// </summary>
     private static unsafe void ClearColour(Color c)
     {

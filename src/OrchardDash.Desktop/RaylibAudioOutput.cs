@@ -58,13 +58,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     internal static void AbandonOpening()
     {
-        Task<bool>? opening;
-        lock (s_openingLock)
-        {
-            opening = s_opening;
-            s_opening = null;
-        }
-
+        var opening = TakeBegun();
         try
         {
             if (opening is not null && opening.Wait(TimeSpan.FromSeconds(2)) && opening.Result)
@@ -79,11 +73,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>The opening <see cref="BeginOpening"/> started, handed over once; else a new one.</summary>
-    internal static Task<bool> TakeOpening()
+    internal static Task<bool> TakeOpening() => TakeBegun() ?? Task.Run(OpenDevice);
+
+    // The opening begun and not yet taken over, now taken; null when there is none.
+    private static Task<bool>? TakeBegun()
     {
         lock (s_openingLock)
         {
-            var opening = s_opening ?? Task.Run(OpenDevice);
+            var opening = s_opening;
             s_opening = null;
             return opening;
         }
